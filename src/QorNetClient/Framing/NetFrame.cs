@@ -1,0 +1,132 @@
+using System.Globalization;
+
+namespace QorNetClient
+{
+    /// <summary>The game-server frames: 16-byte send header, 12-byte receive header, both little-endian.</summary>
+    public static class NetFrame
+    {
+        public const int MAGIC = 0xF0F0;
+        public const int SEND_HEADER_SIZE = 16;
+        public const int RECEIVE_HEADER_SIZE = 12;
+        public const int MAX_BODY_LENGTH = ushort.MaxValue;
+
+        public const string HEADER_ERROR = "net error: header error!!!!!!!";
+        public const string QUIC_HEADER_ERROR = "quic header error!!!!!!!";
+
+        /// <summary>
+        /// Frames one message in the calling thread's send buffer (or in the larger array the serializer
+        /// hands back) and returns the frame length; the frame starts at index 0 of <paramref name="frame"/>.
+        /// </summary>
+        public static int Write(int handle, int msgTagType, int msgSession, object? data, out byte[] frame)
+        {
+            byte[] buffer = InternalSendPool.GetBuffer();
+            int msgType = msgTagType & NetCore.MSG_TYPE_MASK;
+            int bodyLength = NetMessageRegister.Instance.Serialize(ref buffer, SEND_HEADER_SIZE, msgType, data);
+
+            // The 16-bit length field would silently truncate and desynchronise the server.
+            if (bodyLength > MAX_BODY_LENGTH)
+            {
+                throw new ArgumentException(string.Format(CultureInfo.InvariantCulture,
+                    "message body of {0} bytes is longer than the {1} bytes a frame can carry, msgtype: {2}",
+                    bodyLength, MAX_BODY_LENGTH, msgType), nameof(data));
+            }
+
+            BufferUtil.WriteUInt16(buffer, 0, MAGIC);
+            BufferUtil.WriteUInt16(buffer, 2, bodyLength);
+            BufferUtil.WriteInt(buffer, 4, handle);
+            BufferUtil.WriteInt(buffer, 8, msgTagType);
+            BufferUtil.WriteInt(buffer, 12, msgSession);
+            frame = buffer;
+            return SEND_HEADER_SIZE + bodyLength;
+        }
+
+        /// <summary>
+        /// Takes the complete frames at the start of the range and returns the bytes they span; a trailing
+        /// partial frame stays unconsumed. -1 means the stream cannot be read further.
+        /// </summary>
+        public static int Read(byte[] readBuffer, int offset, int length, INetFrameSink sink, string headerError)
+        {
+            if (length <= 0)
+            {
+                return 0;
+            }
+
+            if (offset < 0 || offset > readBuffer.Length - length)
+            {
+                NetCore.LogError(string.Format(CultureInfo.InvariantCulture,
+                    "net error: data range outside the receive buffer, offset: {0}, length: {1}, buffer: {2}",
+                    offset, length, readBuffer.Length));
+                return -1;
+            }
+
+            int consumed = 0;
+            int position = offset;
+            int remaining = length;
+            while (true)
+            {
+                if (!BufferUtil.ReadUInt16(readBuffer, ref position, ref remaining, out int magic))
+                {
+                    return consumed;
+                }
+
+                if (magic != MAGIC)
+                {
+                    NetCore.Log(headerError);
+                    return -1;
+                }
+
+                if (!BufferUtil.ReadUInt16(readBuffer, ref position, ref remaining, out int bodyLength)
+                    || !BufferUtil.ReadInt(readBuffer, ref position, ref remaining, out int msgTagType)
+                    || !BufferUtil.ReadInt(readBuffer, ref position, ref remaining, out int session))
+                {
+                    return consumed;
+                }
+
+                // Such a frame can never be presented whole; waiting for it would stall the connection.
+                if (RECEIVE_HEADER_SIZE + bodyLength > readBuffer.Length)
+                {
+                    NetCore.LogError(string.Format(CultureInfo.InvariantCulture,
+                        "net error: frame of {0} bytes does not fit the receive buffer of {1} bytes, msgtype: {2}",
+                        RECEIVE_HEADER_SIZE + bodyLength, readBuffer.Length, msgTagType));
+                    return -1;
+                }
+
+                if (remaining < bodyLength)
+                {
+                    return consumed;
+                }
+
+                object? body;
+                try
+                {
+                    body = NetMessageRegister.Instance.Deserialize(msgTagType & NetCore.MSG_TYPE_MASK,
+                        new ArraySegment<byte>(readBuffer, position, bodyLength));
+                }
+                catch (Exception e)
+                {
+                    NetCore.LogError(e, "deserialize error, msgtype: {0}", msgTagType);
+                    return -1;
+                }
+
+                position += bodyLength;
+                remaining -= bodyLength;
+                var message = new NetCore.NetMessage { _msgTagType = msgTagType, session = session, data = body };
+                sink.OnMessage(message);
+                if (msgTagType == NetCore.MT_HEARTBEAT)
+                {
+                    sink.OnHeartBeatReply();
+                }
+                else if (message.isReply)
+                {
+                    sink.OnReply();
+                }
+
+                consumed += RECEIVE_HEADER_SIZE + bodyLength;
+                if (remaining == 0)
+                {
+                    return consumed;
+                }
+            }
+        }
+    }
+}

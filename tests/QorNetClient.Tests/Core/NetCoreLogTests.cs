@@ -1,0 +1,92 @@
+using Engine;
+
+namespace QorNetClient.Tests.Core;
+
+[Collection(NetStaticsCollection.Name)]
+public sealed class NetCoreLogTests : IDisposable
+{
+    private readonly List<(string Condition, string StackTrace, LogType Type)> mEngineLines = [];
+    private readonly bool mEcho = EngineLog.EchoToStdout;
+
+    public NetCoreLogTests()
+    {
+        EngineLog.EchoToStdout = false;
+        EngineLog.LogReceivedThreaded += OnEngineLog;
+    }
+
+    public void Dispose()
+    {
+        EngineLog.LogReceivedThreaded -= OnEngineLog;
+        EngineLog.EchoToStdout = mEcho;
+        NetCore.SetupLogHooks(null, null, null);
+    }
+
+    private void OnEngineLog(string condition, string stackTrace, LogType type)
+    {
+        lock (mEngineLines)
+        {
+            mEngineLines.Add((condition, stackTrace, type));
+        }
+    }
+
+    [Fact]
+    public void InstalledHooksReceiveTheCallsUnchanged()
+    {
+        using var log = new LogCapture();
+        var cause = new InvalidOperationException("cause");
+        var args = new object?[] { 7, "x" };
+
+        NetCore.Log("info line");
+        NetCore.LogError("error line");
+        NetCore.LogError(cause, "failed {0} {1}", args);
+
+        Assert.Equal(("info line", 0), (log.Info.Single().Message, log.Info.Single().Args.Length));
+        Assert.Equal(("error line", 0), (log.Errors.Single().Message, log.Errors.Single().Args.Length));
+        var (exception, message, passed) = log.Exceptions.Single();
+        Assert.Same(cause, exception);
+        Assert.Equal("failed {0} {1}", message);
+        Assert.Same(args, passed);
+        Assert.Empty(mEngineLines);
+    }
+
+    [Fact]
+    public void WithoutHooksLinesGoToTheEngineLog()
+    {
+        NetCore.Log("info line");
+        NetCore.LogError("error line");
+
+        Assert.Contains(("info line", LogType.Log), mEngineLines.Select(l => (l.Condition, l.Type)));
+        Assert.Contains(("error line", LogType.Error), mEngineLines.Select(l => (l.Condition, l.Type)));
+    }
+
+    [Fact]
+    public void WithoutExceptionHookTheFormattedTextWrapsTheCause()
+    {
+        NetCore.LogError(new InvalidDataException("inner cause"), "deserialize error, msgtype: {0}", 7);
+
+        var line = Assert.Single(mEngineLines, l => l.Type == LogType.Exception);
+        Assert.Equal("System.Exception: deserialize error, msgtype: 7", line.Condition);
+        Assert.Contains("System.IO.InvalidDataException: inner cause", line.StackTrace);
+    }
+
+    [Fact]
+    public void WithoutArgumentsTheMessageIsNotFormatted()
+    {
+        NetCore.LogError(new InvalidDataException("inner"), "braces {0} stay");
+
+        Assert.Equal("System.Exception: braces {0} stay", Assert.Single(mEngineLines, l => l.Type == LogType.Exception).Condition);
+    }
+
+    [Fact]
+    public void OnlyTheMissingHookFallsBack()
+    {
+        var infos = new List<string>();
+        NetCore.SetupLogHooks((m, _) => infos.Add(m), null, null);
+
+        NetCore.Log("to hook");
+        NetCore.LogError("to engine");
+
+        Assert.Equal(new[] { "to hook" }, infos);
+        Assert.Equal(new[] { "to engine" }, mEngineLines.Select(l => l.Condition));
+    }
+}

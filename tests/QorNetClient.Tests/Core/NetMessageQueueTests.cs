@@ -1,0 +1,114 @@
+namespace QorNetClient.Tests.Core;
+
+[Collection(NetStaticsCollection.Name)]
+public sealed class NetMessageQueueTests : IDisposable
+{
+    private readonly LogCapture mLog = new();
+    private readonly NetMessageQueue mQueue = new();
+
+    public void Dispose() => mLog.Dispose();
+
+    private static NetCore.NetMessage Message(int tag) => new() { msgTagType = tag };
+
+    [Fact]
+    public void WithoutListenerMessagesAreDropped()
+    {
+        mQueue.Push(Message(1000));
+        mQueue.Push(Message(1001));
+        mQueue.Update();
+
+        var seen = new List<int>();
+        mQueue.RegisterListener(m => seen.Add(m.msgTagType));
+        mQueue.Update();
+
+        Assert.Empty(seen);
+    }
+
+    [Fact]
+    public void ThrowingListenerIsLoggedOnceAndTheRestAreDelivered()
+    {
+        var seen = new List<int>();
+        mQueue.RegisterListener(m =>
+        {
+            seen.Add(m.msgTagType);
+            if (seen.Count == 1)
+            {
+                throw new InvalidOperationException("boom");
+            }
+        });
+        mQueue.Push(Message(0x0A001234));
+        mQueue.Push(Message(1001));
+        mQueue.Push(Message(1002));
+
+        mQueue.Update();
+
+        Assert.Equal(new[] { 0x0A001234, 1001, 1002 }, seen);
+        var (exception, message, args) = Assert.Single(mLog.Exceptions);
+        Assert.Equal("boom", exception.Message);
+        Assert.Equal("message processing encountered an exception, msgType: {0}", message);
+        Assert.Equal(new object?[] { 0x1234 }, args);
+    }
+
+    [Fact]
+    public void MessagesPushedDuringUpdateAreDeliveredByIt()
+    {
+        var seen = new List<int>();
+        mQueue.RegisterListener(m =>
+        {
+            seen.Add(m.msgTagType);
+            if (m.msgTagType < 1003)
+            {
+                mQueue.Push(Message(m.msgTagType + 1));
+            }
+        });
+        mQueue.Push(Message(1000));
+
+        mQueue.Update();
+
+        Assert.Equal(new[] { 1000, 1001, 1002, 1003 }, seen);
+    }
+
+    [Fact]
+    public void UnregisteredListenerGetsNothingMore()
+    {
+        var seen = new List<int>();
+        mQueue.RegisterListener(m =>
+        {
+            seen.Add(m.msgTagType);
+            mQueue.UnRegisterListener();
+        });
+        mQueue.Push(Message(1000));
+        mQueue.Push(Message(1001));
+
+        mQueue.Update();
+
+        Assert.Equal(new[] { 1000 }, seen);
+    }
+
+    [Fact]
+    public void PushesFromOtherThreadsArriveInTheirOrder()
+    {
+        const int perThread = 5000;
+        var seen = new List<(int Thread, int Index)>();
+        mQueue.RegisterListener(m => seen.Add((m.session, m.msgTagType)));
+        var pushers = Enumerable.Range(0, 3).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < perThread; i++)
+            {
+                mQueue.Push(new NetCore.NetMessage { msgTagType = i, session = t });
+            }
+        })).ToList();
+        pushers.ForEach(p => p.Start());
+
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (seen.Count < 3 * perThread && DateTime.UtcNow < deadline)
+        {
+            mQueue.Update();
+        }
+
+        Assert.All(pushers, p => Assert.True(p.Join(TimeSpan.FromSeconds(10))));
+        mQueue.Update();
+        Assert.Equal(3 * perThread, seen.Count);
+        Assert.All(seen.GroupBy(s => s.Thread), g => Assert.Equal(Enumerable.Range(0, perThread), g.Select(s => s.Index)));
+    }
+}
