@@ -1,0 +1,31 @@
+namespace QConfig;
+
+/// <summary>One binding of a <see cref="TypeBinder"/>: a value, or a lazily made single instance.</summary>
+public sealed class TypeBinding
+{
+    readonly Lock sync = new();
+    readonly Func<object>? factory;
+    object? instance;
+
+    internal TypeBinding(Type type, object value)
+    {
+        Type = type;
+        instance = value;
+    }
+
+    internal TypeBinding(Type type, Func<object> factory)
+    {
+        Type = type;
+        this.factory = factory;
+    }
+
+    /// <summary>The type this binding serves.</summary>
+    public Type Type { get; }
+
+    /// <summary>The bound value, or the single instance, made at the first call.</summary>
+    public object GetInstance()
+    {
+        lock (sync)
+            return instance ??= factory!();
+    }
+}

@@ -1,0 +1,31 @@
+namespace QConfig;
+
+/// <summary>Adds to and removes from a delegate list by compare-and-swap, so any thread may subscribe.</summary>
+internal static class AtomicDelegate
+{
+    public static void Add<T>(ref T? list, T? handler) where T : Delegate
+    {
+        T? seen = Volatile.Read(ref list);
+        while (true)
+        {
+            var next = (T?)Delegate.Combine(seen, handler);
+            var found = Interlocked.CompareExchange(ref list, next, seen);
+            if (ReferenceEquals(found, seen))
+                return;
+            seen = found;
+        }
+    }
+
+    public static void Remove<T>(ref T? list, T? handler) where T : Delegate
+    {
+        T? seen = Volatile.Read(ref list);
+        while (true)
+        {
+            var next = (T?)Delegate.Remove(seen, handler);
+            var found = Interlocked.CompareExchange(ref list, next, seen);
+            if (ReferenceEquals(found, seen))
+                return;
+            seen = found;
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace QConfig;
+
+/// <summary>Marker of configuration record types.</summary>
+public interface IConfig
+{
+}

@@ -1,0 +1,122 @@
+namespace QConfig;
+
+/// <summary>The job driver: load on the main thread, parse inline or on the pool, post-parse, finish.</summary>
+public sealed partial class ConfigManager
+{
+    readonly StatusChanged statusHandler;
+    readonly Action<object?> parseJobCallback;
+
+    // The parser being asked at phase start, so the jobs its Parse queues can be followed if it throws.
+    BatchMember? joiningMember;
+    int joiningThreadId;
+
+    public ConfigManager()
+    {
+        statusHandler = OnStatusChanged;
+        parseJobCallback = ParseJob;
+    }
+
+    /// <summary>Queues a job (any thread); its load starts in the next frame step.</summary>
+    public void AddJob(IConfigParseJob job)
+    {
+        job.Request.StatusChanged += statusHandler;
+        if (Environment.CurrentManagedThreadId == joiningThreadId)
+            joiningMember?.Track(job.Request);
+        loadQueue.Enqueue(job);
+    }
+
+    void LoadJob(IConfigParseJob job)
+    {
+        try
+        {
+            job.Request.StartLoading();
+            job.Load(this);
+        }
+        catch (Exception ex)
+        {
+            Log.Error(ex, "加载配置文件失败: " + job.File);
+            job.Request.TryFinish(false);
+        }
+    }
+
+    void OnStatusChanged(ConfigRequestBase request)
+    {
+        switch (request.Status)
+        {
+            case ParseStatus.Loaded when SupportAsyncParsing:
+                QueueParseJob(request.Job!);
+                break;
+            case ParseStatus.Loaded:
+                ParseJob(request.Job);
+                break;
+            case ParseStatus.Parsed:
+                PostParseJob(request.Job!);
+                break;
+        }
+    }
+
+    // A disposed or missing pool fails the request instead of leaving it loaded forever.
+    void QueueParseJob(IConfigParseJob job)
+    {
+        try
+        {
+            RequireThreadPool().QueueUserWorkItem(parseJobCallback, job);
+        }
+        catch (Exception ex)
+        {
+            Log.Error(ex, "解析配置文件失败: " + job.File);
+            job.Request.TryFinish(false);
+        }
+    }
+
+    void ParseJob(object? state)
+    {
+        var job = (IConfigParseJob)state!;
+        var request = job.Request;
+        try
+        {
+            if (request.LoadedData == null)
+            {
+                Log.Error("加载配置文件失败: " + job.File);
+                request.TryFinish(false);
+                return;
+            }
+
+            request.StartParsing();
+            job.Parse();
+        }
+        catch (Exception ex)
+        {
+            Log.Error(ex, "解析配置文件失败: " + job.File);
+            request.TryFinish(false);
+        }
+    }
+
+    void PostParseJob(IConfigParseJob job)
+    {
+        try
+        {
+            job.PostParse();
+        }
+        catch (Exception ex)
+        {
+            Log.Error(ex, "解析配置文件失败: " + job.File);
+            job.Request.TryFinish(false);
+            return;
+        }
+
+        job.Request.TryFinish(true);
+    }
+
+    void BeginJoining(BatchMember member)
+    {
+        joiningMember = member;
+        joiningThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    void EndJoining()
+    {
+        joiningThreadId = 0;
+        joiningMember = null;
+    }
+}

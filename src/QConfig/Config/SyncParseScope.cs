@@ -1,0 +1,19 @@
+namespace QConfig;
+
+/// <summary>Turns asynchronous parsing off until disposed: loads completing meanwhile are parsed inline.</summary>
+public readonly struct SyncParseScope : IDisposable
+{
+    readonly ConfigManager configManager;
+    readonly bool supportAsyncParsing;
+
+    public SyncParseScope(ConfigManager manager)
+    {
+        if (manager.Status is ConfigManagerStatus.ParsingLaunch or ConfigManagerStatus.ParsingGame)
+            throw new InvalidOperationException("ConfigManager的当前状态不能重新加载: " + manager.Status);
+        configManager = manager;
+        supportAsyncParsing = manager.SupportAsyncParsing;
+        manager.SupportAsyncParsing = false;
+    }
+
+    public void Dispose() => configManager?.RestoreAsyncParsing(supportAsyncParsing);
+}
