@@ -1,0 +1,47 @@
+namespace Engine;
+
+/// <summary>Draws every active, enabled drawable component by draw order; ties keep the order components were added.</summary>
+internal sealed class FrameDrawer
+{
+    private static readonly Comparison<(int Order, int Sequence, IDrawable Drawable)> s_byOrder =
+        static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
+
+    private readonly List<(int Order, int Sequence, IDrawable Drawable)> _drawables = [];
+
+    public void Draw(IRenderer renderer, Color background)
+    {
+        renderer.BeginFrame(background);
+        try
+        {
+            Collect();
+            foreach (var (_, _, drawable) in _drawables)
+            {
+                try
+                {
+                    drawable.Draw(renderer);
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(ex, drawable);
+                }
+            }
+        }
+        finally
+        {
+            _drawables.Clear();
+            renderer.EndFrame();
+        }
+    }
+
+    private void Collect()
+    {
+        using var walk = SceneRegistry.Walk();
+        var components = SceneRegistry.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IDrawable drawable && components[i].IsActiveAndEnabled && !components[i]._destroyPending)
+                _drawables.Add((drawable.DrawOrder, i, drawable));
+        }
+        _drawables.Sort(s_byOrder);
+    }
+}

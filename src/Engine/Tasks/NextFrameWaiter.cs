@@ -1,0 +1,6 @@
+namespace Engine;
+
+internal sealed class NextFrameWaiter : FrameWaiter
+{
+    protected override bool IsDue() => true;
+}

@@ -1,0 +1,30 @@
+namespace Engine;
+
+/// <summary>Mirrors the watched task, or fails with a time-out once the real-time limit passes first.</summary>
+internal sealed class TimeoutWaiter : FrameWaiter
+{
+    private readonly double _end;
+    private readonly TimeSpan _timeout;
+
+    public TimeoutWaiter(Task watched, TimeSpan timeout)
+    {
+        _timeout = timeout;
+        _end = GameTime.UnscaledTimeAsDouble + DelayWaiter.Seconds(timeout);
+        watched.ContinueWith(static (task, state) => ((TimeoutWaiter)state!).Mirror(task), this,
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    protected override bool IsDue() => GameTime.UnscaledTimeAsDouble >= _end;
+
+    protected override void Complete() => TrySetException(new TimeoutException($"The operation did not finish within {_timeout}."));
+
+    private void Mirror(Task task)
+    {
+        if (task.IsFaulted)
+            TrySetException(task.Exception!.InnerExceptions);
+        else if (task.IsCanceled)
+            TrySetCanceled();
+        else
+            TrySetResult();
+    }
+}
