@@ -1,0 +1,44 @@
+namespace Player;
+
+/// <summary>The player's command line: <c>--app-root DIR --headless --frames N --screenshot FILE</c>.</summary>
+internal sealed record PlayerOptions(string? AppRoot, bool Headless, int? Frames, string? Screenshot)
+{
+    public const string Usage = "usage: QFramePlayer [--app-root DIR] [--headless] [--frames N] [--screenshot FILE]";
+
+    /// <summary>The options, or the reason the arguments make none.</summary>
+    public static (PlayerOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var options = new PlayerOptions(null, false, null, null);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (name == "--headless")
+            {
+                options = options with { Headless = true };
+                continue;
+            }
+            if (name is not ("--app-root" or "--frames" or "--screenshot"))
+                return (null, $"unknown option {name}");
+            if (i + 1 >= args.Count)
+                return (null, $"{name} needs a value");
+            var value = args[++i];
+            switch (name)
+            {
+                case "--app-root":
+                    if (!Directory.Exists(value))
+                        return (null, $"app folder not found: {value}");
+                    options = options with { AppRoot = Path.GetFullPath(value) };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, out var frames) || frames <= 0)
+                        return (null, $"--frames needs a positive whole number, not {value}");
+                    options = options with { Frames = frames };
+                    break;
+                default:
+                    options = options with { Screenshot = Path.GetFullPath(value) };
+                    break;
+            }
+        }
+        return (options, null);
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Engine.Tests;
+
+[Collection(EngineStaticsCollection.Name)]
+public sealed class RaylibRendererTests
+{
+    private static readonly Color s_background = new(10, 20, 30);
+    private static readonly Color s_rectangle = new(200, 40, 40);
+    private static readonly Color s_text = new(250, 250, 0);
+
+    [WindowFact]
+    public void A_screenshot_shows_rectangles_blended_images_and_cjk_text()
+    {
+        using var folder = new TempFolder();
+        var inFrame = Path.Combine(folder.Path, "shots", "in-frame.png");
+        var afterFrame = Path.Combine(folder.Path, "after-frame.png");
+        var halfWhite = new EngineImage(1, 1, [255, 255, 255, 128]);
+
+        using (var renderer = Assert.IsType<RaylibRenderer>(RendererFactory.Create(headless: false)))
+        {
+            for (var frame = 0; frame < 3; frame++)
+            {
+                renderer.BeginFrame(s_background);
+                renderer.DrawRectangle(new Vector2(100, 100), new Vector2(200, 100), s_rectangle);
+                renderer.DrawImage(halfWhite, new Vector2(400, 100), new Vector2(50, 50), Color.White);
+                renderer.DrawText("文泉驿", new Vector2(100, 300), 48, s_text);
+                if (frame == 2)
+                    renderer.Screenshot(inFrame);
+                renderer.EndFrame();
+            }
+            renderer.Screenshot(afterFrame);
+            Assert.False(renderer.ShouldClose);
+        }
+
+        foreach (var path in new[] { inFrame, afterFrame })
+        {
+            var shot = ImageDecoder.Decode(File.ReadAllBytes(path))!;
+            Assert.Equal((RendererFactory.DefaultWidth, RendererFactory.DefaultHeight), (shot.Width, shot.Height));
+            Assert.Equal(s_rectangle, PixelAt(shot, 200, 150));
+            Assert.Equal(s_background, PixelAt(shot, 20, 20));
+            // Half-transparent white over the background.
+            var blended = PixelAt(shot, 425, 125);
+            Assert.InRange(blended.R, 128, 140);
+            Assert.InRange(blended.B, 138, 150);
+            // Only glyphs from the CJK font put this many text-coloured pixels there.
+            Assert.True(CountInRow(shot, s_text, 100, 260, 400, 380) > 500);
+        }
+    }
+
+    private static Color PixelAt(EngineImage image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 4;
+        return new Color(image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2], image.Rgba[i + 3]);
+    }
+
+    private static int CountInRow(EngineImage image, Color color, int left, int top, int right, int bottom)
+    {
+        var count = 0;
+        for (var y = top; y < bottom; y++)
+        {
+            for (var x = left; x < right; x++)
+                count += PixelAt(image, x, y) == color ? 1 : 0;
+        }
+        return count;
+    }
+}
