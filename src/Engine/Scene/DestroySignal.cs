@@ -3,6 +3,7 @@ namespace Engine;
 /// <summary>Tells when its scene object (or itself) is destroyed, also when the object was never active.</summary>
 public sealed class DestroySignal : Component
 {
+    // Never disposed: the token must stay readable, and cancelled, after destruction.
     [NonSerialized]
     private readonly CancellationTokenSource _cancellation = new();
 
@@ -31,6 +32,5 @@ public sealed class DestroySignal : Component
         Destroyed = null;
         if (destroyed != null)
             Lifecycle.Invoke(this, destroyed);
-        _cancellation.Dispose();
     }
 }

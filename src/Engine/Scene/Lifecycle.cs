@@ -157,7 +157,7 @@ internal static class Lifecycle
     {
         var roots = SceneRegistry.Roots;
         while (roots.Count > 0)
-            DestroyNow(roots[^1]);
+            DestroyNow(roots[0]);
     }
 
     private static void DestroyTree(SceneObject sceneObject)

@@ -1,0 +1,23 @@
+using System.Numerics;
+
+namespace Engine.Tests;
+
+/// <summary>A renderer whose window state tests set, and which records what it was asked to draw.</summary>
+public sealed class FakeRenderer : IRenderer
+{
+    public bool IsWindow => false;
+    public int Width { get; set; } = 640;
+    public int Height { get; set; } = 360;
+    public bool HasFocus { get; set; } = true;
+    public bool ShouldClose { get; set; }
+    public bool IsDisposed { get; private set; }
+    public List<string> Calls { get; } = [];
+
+    public void BeginFrame(Color background) => Calls.Add("begin");
+    public void EndFrame() => Calls.Add("end");
+    public void DrawRectangle(Vector2 position, Vector2 size, Color color) => Calls.Add($"rect {position.X}");
+    public void DrawText(string text, Vector2 position, float fontSize, Color color) => Calls.Add($"text {text}");
+    public void DrawImage(EngineImage image, Vector2 position, Vector2 size, Color tint) => Calls.Add($"image {image.Name}");
+    public void Screenshot(string path) => Calls.Add($"screenshot {path}");
+    public void Dispose() => IsDisposed = true;
+}
