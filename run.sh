@@ -5,4 +5,4 @@ cd "$(dirname "$0")"
 ./scripts/install-packages.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build src/Player/Player.csproj -c Release -nologo -v:q
-exec dotnet artifacts/bin/Player/release/QFramePlayer.dll "$@"
+exec dotnet "${QFRAME_ARTIFACTS:-artifacts}/bin/Player/release/QFramePlayer.dll" "$@"

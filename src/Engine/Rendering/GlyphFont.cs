@@ -43,6 +43,9 @@ internal sealed class GlyphFont : IDisposable
 
     private void Reload()
     {
+        // Text drawn earlier in this frame still waits in the batch with the old atlas.
+        if (_loaded)
+            Rlgl.DrawRenderBatchActive();
         Dispose();
         var codepoints = _codepoints.ToArray();
         _font = Raylib.LoadFontFromMemory(".ttf", _fontData!, BaseSize, codepoints, codepoints.Length);

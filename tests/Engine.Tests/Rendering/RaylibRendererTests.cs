@@ -24,7 +24,9 @@ public sealed class RaylibRendererTests
                 renderer.BeginFrame(s_background);
                 renderer.DrawRectangle(new Vector2(100, 100), new Vector2(200, 100), s_rectangle);
                 renderer.DrawImage(halfWhite, new Vector2(400, 100), new Vector2(50, 50), Color.White);
-                renderer.DrawText("文泉驿", new Vector2(100, 300), 48, s_text);
+                renderer.DrawText("QFrame", new Vector2(100, 500), 48, s_text);
+                // New characters rebuild the glyph atlas while the text above is still unflushed.
+                renderer.DrawText(frame == 0 ? "文泉驿" : "文泉驿" + (char)('一' + frame), new Vector2(100, 300), 48, s_text);
                 if (frame == 2)
                     renderer.Screenshot(inFrame);
                 renderer.EndFrame();
@@ -44,7 +46,8 @@ public sealed class RaylibRendererTests
             Assert.InRange(blended.R, 128, 140);
             Assert.InRange(blended.B, 138, 150);
             // Only glyphs from the CJK font put this many text-coloured pixels there.
-            Assert.True(CountInRow(shot, s_text, 100, 260, 400, 380) > 500);
+            Assert.True(CountIn(shot, s_text, 100, 260, 400, 380) > 500);
+            Assert.True(CountIn(shot, s_text, 100, 460, 400, 580) > 300);
         }
     }
 
@@ -54,7 +57,7 @@ public sealed class RaylibRendererTests
         return new Color(image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2], image.Rgba[i + 3]);
     }
 
-    private static int CountInRow(EngineImage image, Color color, int left, int top, int right, int bottom)
+    private static int CountIn(EngineImage image, Color color, int left, int top, int right, int bottom)
     {
         var count = 0;
         for (var y = top; y < bottom; y++)
