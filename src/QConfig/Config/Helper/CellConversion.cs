@@ -1,0 +1,127 @@
+using System.Numerics;
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Reflection;
+
+namespace QConfig.Helper;
+
+/// <summary>
+/// The one table of cell conversions: which case a member type falls under, and the converter of
+/// each case. The string forms of <see cref="CsvHelper"/> and the span path of the record form both
+/// come here. Numbers and dates never depend on the current culture.
+/// </summary>
+internal static class CellConversion
+{
+    private const NumberStyles IntegerStyle = NumberStyles.Integer;
+    private const NumberStyles FloatStyle = NumberStyles.Float | NumberStyles.AllowThousands;
+    private static readonly CultureInfo invariant = CultureInfo.InvariantCulture;
+
+    private static readonly ConcurrentDictionary<(CellKind, Type), CellConverter> converters = new();
+    private static readonly Dictionary<Type, NumberStyles> numberStyles = new()
+    {
+        [typeof(int)] = IntegerStyle,
+        [typeof(long)] = IntegerStyle,
+        [typeof(sbyte)] = IntegerStyle,
+        [typeof(byte)] = IntegerStyle,
+        [typeof(short)] = IntegerStyle,
+        [typeof(ushort)] = IntegerStyle,
+        [typeof(uint)] = IntegerStyle,
+        [typeof(ulong)] = IntegerStyle,
+        [typeof(nint)] = IntegerStyle,
+        [typeof(nuint)] = IntegerStyle,
+        [typeof(float)] = FloatStyle,
+        [typeof(double)] = FloatStyle,
+    };
+    private static readonly MethodInfo numberFactory = Factory(nameof(NumberConverter));
+    private static readonly MethodInfo enumFactory = Factory(nameof(EnumConverter));
+    private static readonly MethodInfo jsonFactory = Factory(nameof(JsonConverter));
+    private static readonly MethodInfo fallbackFactory = Factory(nameof(FallbackConverter));
+
+    public static CellKind KindOf(Type type)
+    {
+        if (type == typeof(string))
+            return CellKind.Text;
+        if (type.IsEnum)
+            return CellKind.Enum;
+        if (type == typeof(DateTime))
+            return CellKind.DateTime;
+        if (type.IsArray || type.IsGenericType || type.IsClass || IsStruct(type))
+            return CellKind.Json;
+        return CellKind.Primitive;
+    }
+
+    /// <summary>A value type that is neither primitive nor an enumeration.</summary>
+    public static bool IsStruct(Type type) => type.IsValueType && !type.IsPrimitive && !type.IsEnum;
+
+    public static CellConverter For(Type type) => For(KindOf(type), type);
+
+    public static CellConverter<TValue> For<TValue>() => (CellConverter<TValue>)For(typeof(TValue));
+
+    public static CellConverter For(CellKind kind, Type type) => converters.GetOrAdd((kind, type), Create);
+
+    private static CellConverter Create((CellKind Kind, Type Type) key) => key.Kind switch
+    {
+        CellKind.Text => new CellConverter<string>(ParseText),
+        CellKind.Enum => Invoke(enumFactory, key.Type),
+        CellKind.DateTime => new CellConverter<DateTime>(ParseDateTime),
+        CellKind.Json => Invoke(jsonFactory, key.Type),
+        _ => PrimitiveConverter(key.Type),
+    };
+
+    private static CellConverter PrimitiveConverter(Type type)
+    {
+        if (type == typeof(bool))
+            return new CellConverter<bool>((ReadOnlySpan<char> s, out bool v) => { v = bool.Parse(s); return true; });
+        if (type == typeof(char))
+            return new CellConverter<char>((ReadOnlySpan<char> s, out char v) => { v = ParseChar(s); return true; });
+        // Pointer-sized integers are in the table too: the general conversion refuses them.
+        return numberStyles.TryGetValue(type, out var style)
+            ? Invoke(numberFactory, type, style)
+            : Invoke(fallbackFactory, type);
+    }
+
+    private static MethodInfo Factory(string name) =>
+        typeof(CellConversion).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static CellConverter Invoke(MethodInfo factory, Type type, params object[] arguments) =>
+        (CellConverter)factory.MakeGenericMethod(type).Invoke(null, arguments)!;
+
+    private static CellConverter NumberConverter<TValue>(NumberStyles style) where TValue : INumberBase<TValue> =>
+        new CellConverter<TValue>((ReadOnlySpan<char> s, out TValue v) => { v = TValue.Parse(s, style, invariant); return true; });
+
+    private static bool ParseText(ReadOnlySpan<char> cell, out string value)
+    {
+        value = new string(cell).Replace("\\n", "\n", StringComparison.Ordinal);
+        return true;
+    }
+
+    private static bool ParseDateTime(ReadOnlySpan<char> cell, out DateTime value)
+    {
+        value = DateTime.Parse(cell, invariant, DateTimeStyles.None);
+        return true;
+    }
+
+    private static char ParseChar(ReadOnlySpan<char> cell) =>
+        cell.Length == 1 ? cell[0] : throw new FormatException("String must be exactly one character long.");
+
+    private static CellConverter EnumConverter<TEnum>() where TEnum : struct, Enum =>
+        new CellConverter<TEnum>((ReadOnlySpan<char> s, out TEnum v) => { v = Enum.Parse<TEnum>(s, ignoreCase: false); return true; });
+
+    private static CellConverter JsonConverter<TValue>() => new CellConverter<TValue>(ParseJson);
+
+    private static bool ParseJson<TValue>(ReadOnlySpan<char> cell, out TValue value)
+    {
+        // CSV doubles the quotes inside a quoted cell; JSON wants them single.
+        var json = new string(cell).Replace("\"\"", "\"", StringComparison.Ordinal);
+        if (JsonHelper.FromJson(json, typeof(TValue)) is TValue parsed)
+        {
+            value = parsed;
+            return true;
+        }
+        value = default!;
+        return false;
+    }
+
+    private static CellConverter FallbackConverter<TValue>() =>
+        new CellConverter<TValue>((ReadOnlySpan<char> s, out TValue v) => { v = (TValue)Convert.ChangeType(new string(s), typeof(TValue), invariant); return true; });
+}

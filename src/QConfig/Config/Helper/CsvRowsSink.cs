@@ -1,0 +1,18 @@
+namespace QConfig.Helper;
+
+/// <summary>The row form: every row copied into an array of its own.</summary>
+internal struct CsvRowsSink(int capacity) : ICsvSink
+{
+    public string[]? Names;
+    public readonly List<string[]> Rows = new(capacity);
+
+    public void Header(string[] names) => Names = names;
+
+    public readonly void Row(string text, ReadOnlySpan<int> bounds)
+    {
+        var row = new string[bounds.Length / 2];
+        for (var i = 0; i < row.Length; i++)
+            row[i] = CsvScanner.CellText(text, bounds[2 * i], bounds[2 * i + 1]);
+        Rows.Add(row);
+    }
+}

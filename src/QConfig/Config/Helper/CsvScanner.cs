@@ -1,0 +1,180 @@
+using System.Buffers;
+
+namespace QConfig.Helper;
+
+/// <summary>
+/// The line loop of every CSV reading form: one forward pass over the text, cells cut out as index
+/// ranges. The dialect: lines end at LF, CR or CR LF; lines before the header that are empty or
+/// start with "#" (or a quote and "#") are skipped, as are empty and comment lines after it; every
+/// quote flips the quoted flag and only an unquoted comma separates cells; a line break ends the
+/// row even inside quotes.
+/// </summary>
+internal static class CsvScanner
+{
+    public const string ColumnCountMismatch = "列数不匹配";
+
+    private static readonly SearchValues<char> rowStops = SearchValues.Create(",\"\r\n");
+    private static readonly SearchValues<char> quotedStops = SearchValues.Create("\"\r\n");
+
+    public static void Read<TSink>(string text, ref TSink sink) where TSink : struct, ICsvSink
+    {
+        var position = 0;
+        var line = 0;
+        int[]? bounds = null;
+        try
+        {
+            while (position < text.Length)
+            {
+                line++;
+                if (bounds == null)
+                {
+                    var header = NextLine(text, ref position);
+                    if (header.Length > 0 && !IsComment(header))
+                    {
+                        var names = SplitHeader(header);
+                        bounds = new int[names.Length * 2];
+                        sink.Header(names);
+                    }
+                }
+                else if (!SkipBlankOrComment(text, ref position))
+                {
+                    position = SplitRow(text, position, bounds);
+                    sink.Row(text, bounds);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            throw new CsvLineException(line, e);
+        }
+    }
+
+    /// <summary>An upper bound of the row count, to size result lists once.</summary>
+    public static int EstimateRows(string text)
+    {
+        var breaks = text.AsSpan().Count('\n');
+        return breaks > 0 ? breaks + 1 : text.AsSpan().Count('\r') + 1;
+    }
+
+    /// <summary>The cell's characters without one pair of enclosing quotes.</summary>
+    public static ReadOnlySpan<char> Cell(string text, int start, int end)
+    {
+        if (end - start >= 2 && text[start] == '"' && text[end - 1] == '"')
+        {
+            start++;
+            end--;
+        }
+        return text.AsSpan(start, end - start);
+    }
+
+    /// <summary>The cell's text (rule of <see cref="Cell"/>), empty without allocation.</summary>
+    public static string CellText(string text, int start, int end)
+    {
+        var cell = Cell(text, start, end);
+        return cell.IsEmpty ? string.Empty : new string(cell);
+    }
+
+    private static bool IsComment(ReadOnlySpan<char> line) =>
+        line[0] == '#' || (line[0] == '"' && line.Length > 1 && line[1] == '#');
+
+    /// <summary>The line starting at <paramref name="position"/> without its break; moves past the break.</summary>
+    private static ReadOnlySpan<char> NextLine(string text, ref int position)
+    {
+        var rest = text.AsSpan(position);
+        var length = rest.IndexOfAny('\r', '\n');
+        if (length < 0)
+        {
+            position = text.Length;
+            return rest;
+        }
+        position += length + BreakLength(text, position + length);
+        return rest[..length];
+    }
+
+    private static int BreakLength(string text, int breakAt) =>
+        text[breakAt] == '\r' && breakAt + 1 < text.Length && text[breakAt + 1] == '\n' ? 2 : 1;
+
+    /// <summary>Consumes one empty or comment line and answers true, or leaves a data row in place.</summary>
+    private static bool SkipBlankOrComment(string text, ref int position)
+    {
+        var c = text[position];
+        if (c is '\r' or '\n')
+        {
+            position += BreakLength(text, position);
+            return true;
+        }
+        if (c == '#' || (c == '"' && position + 1 < text.Length && text[position + 1] == '#'))
+        {
+            NextLine(text, ref position);
+            return true;
+        }
+        return false;
+    }
+
+    private static string[] SplitHeader(ReadOnlySpan<char> line)
+    {
+        var names = new string[line.Count(',') + 1];
+        var index = 0;
+        foreach (var range in line.Split(','))
+        {
+            var name = line[range];
+            if (name.Length > 0 && name[0] == '"')
+            {
+                if (name.Length == 1)
+                    throw new FormatException("CSV的列名不能只有一个引号");
+                if (name[^1] == '"')
+                    name = name[1..^1];
+            }
+            if (name.IsEmpty)
+                throw new FormatException("CSV的列名不能为空");
+            names[index++] = new string(name);
+        }
+        return names;
+    }
+
+    /// <summary>Fills <paramref name="bounds"/> with the row's cells; returns where the next line starts.</summary>
+    private static int SplitRow(string text, int position, int[] bounds)
+    {
+        var lastCell = bounds.Length - 2;
+        var cell = 0;
+        var cellStart = position;
+        var quoted = false;
+        var i = position;
+        while (true)
+        {
+            var found = text.AsSpan(i).IndexOfAny(quoted ? quotedStops : rowStops);
+            if (found < 0)
+            {
+                return EndRow(bounds, cell, cellStart, text.Length, quoted, text.Length);
+            }
+            i += found;
+            switch (text[i])
+            {
+                case '"':
+                    quoted = !quoted;
+                    i++;
+                    break;
+                case ',':
+                    if (cell == lastCell)
+                        throw new FormatException(ColumnCountMismatch);
+                    bounds[cell] = cellStart;
+                    bounds[cell + 1] = i;
+                    cell += 2;
+                    cellStart = ++i;
+                    break;
+                default:
+                    return EndRow(bounds, cell, cellStart, i, quoted, i + BreakLength(text, i));
+            }
+        }
+    }
+
+    private static int EndRow(int[] bounds, int cell, int cellStart, int rowEnd, bool quoted, int next)
+    {
+        // A row that ends inside quotes loses its open cell, so it is always one short.
+        if (quoted || cell != bounds.Length - 2)
+            throw new FormatException(ColumnCountMismatch);
+        bounds[cell] = cellStart;
+        bounds[cell + 1] = rowEnd;
+        return next;
+    }
+}

@@ -1,0 +1,22 @@
+using QConfig.Parser;
+
+namespace QConfig.Helper;
+
+/// <summary>The streaming form: one row array per table, refilled and handed over for every row.</summary>
+internal struct CsvStreamSink<T>(CsvDeserializerBase<T> deserializer) : ICsvSink
+{
+    private string[] row = [];
+
+    public void Header(string[] names)
+    {
+        row = new string[names.Length];
+        deserializer.Initialize(names);
+    }
+
+    public readonly void Row(string text, ReadOnlySpan<int> bounds)
+    {
+        for (var i = 0; i < row.Length; i++)
+            row[i] = CsvScanner.CellText(text, bounds[2 * i], bounds[2 * i + 1]);
+        deserializer.Process(row);
+    }
+}

@@ -1,0 +1,13 @@
+namespace QConfig.Helper;
+
+/// <summary>What one reading form does with the header and with each data row.</summary>
+internal interface ICsvSink
+{
+    void Header(string[] names);
+
+    /// <summary>
+    /// One data row. <paramref name="bounds"/> holds the start and end of every cell in
+    /// <paramref name="text"/>, enclosing quotes included; it is reused by the next row.
+    /// </summary>
+    void Row(string text, ReadOnlySpan<int> bounds);
+}

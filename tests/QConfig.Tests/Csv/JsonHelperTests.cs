@@ -1,0 +1,88 @@
+using Newtonsoft.Json;
+using QConfig.Helper;
+
+namespace QConfig.Tests.Csv;
+
+[Collection(Harness.StaticsCollection.Name)]
+public sealed class JsonHelperTests : IDisposable
+{
+    public void Dispose() => JsonHelper.ArrayPool = null;
+
+    public class Sample
+    {
+        public int A;
+        public string? B { get; set; }
+    }
+
+    [Fact]
+    public void ReadsFieldsAndPropertiesWithBothReaders()
+    {
+        const string json = "{\"A\":1,\"B\":\"x\"}";
+
+        var slow = JsonHelper.FromJson<Sample>(json);
+        var fast = JsonHelper.FromJsonFast<Sample>(json);
+
+        Assert.Equal((1, "x"), (slow.A, slow.B));
+        Assert.Equal((1, "x"), (fast.A, fast.B));
+        Assert.Equal(1, ((Sample)JsonHelper.FromJsonFast(json, typeof(Sample))!).A);
+    }
+
+    [Fact]
+    public void TextAfterTheValueFailsUnlessTheSettingsAllowIt()
+    {
+        const string json = "{\"A\":1} {\"A\":2}";
+
+        Assert.Throws<JsonReaderException>(() => JsonHelper.FromJson<Sample>(json));
+        Assert.Equal(1, JsonHelper.FromJson<Sample>(json, new JsonSerializerSettings { CheckAdditionalContent = false }).A);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(" \r\n\t")]
+    public void BlankTextIsAnError(string json)
+    {
+        Assert.Equal("JSON文本为空", Assert.Throws<JsonReaderException>(() => JsonHelper.FromJson<Sample>(json)).Message);
+        Assert.Throws<JsonReaderException>(() => JsonHelper.FromJsonFast<Sample>(json));
+    }
+
+    [Fact]
+    public void TheLiteralNullGivesNone()
+    {
+        Assert.Null(JsonHelper.FromJson<Sample>("null"));
+        Assert.Null(JsonHelper.FromJsonFast<Sample>("null"));
+    }
+
+    [Theory]
+    [InlineData("{\"B\":\"" + "0123456789" + "0123456789" + "0123456789" + "\"}")]
+    [InlineData("{\"B\":\"unterminated")]
+    public void TheReaderGivesBackEveryBufferItRents(string json)
+    {
+        var pool = new CountingPool();
+        JsonHelper.ArrayPool = pool;
+
+        try
+        {
+            JsonHelper.FromJson<Sample>(json);
+        }
+        catch (JsonException)
+        {
+        }
+
+        Assert.True(pool.Rented > 0);
+        Assert.Equal(pool.Rented, pool.Returned);
+    }
+
+    sealed class CountingPool : IArrayPool<char>
+    {
+        public int Rented;
+        public int Returned;
+
+        public char[] Rent(int minimumLength)
+        {
+            Rented++;
+            return new char[minimumLength];
+        }
+
+        public void Return(char[]? array) => Returned++;
+    }
+}
