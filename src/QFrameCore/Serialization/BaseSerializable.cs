@@ -1,0 +1,72 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
+using MessagePack;
+using MessagePack.Formatters;
+
+namespace QFrameCore
+{
+    /// <summary>Formatter of a message nested inside another one: written in the root's self-describing form.</summary>
+    public sealed class BaseSerializable<T> : IMessagePackFormatter<T?> where T : class, IQSerializable
+    {
+        private const int NESTED_BUFFER_SIZE = 4096;
+
+        public int Serialize(ref byte[] bytes, int offset, T? value, IFormatterResolver resolver)
+            => Root.Serialize(ref bytes, offset, value, resolver);
+
+        public T? Deserialize(byte[] bytes, int offset, IFormatterResolver resolver, out int readSize)
+        {
+            var message = Root.Deserialize(bytes, offset, resolver, out readSize);
+            return message == null ? null : message as T ?? throw new InvalidCastException($"{message.GetType().FullName} read where {typeof(T).FullName} was expected");
+        }
+
+        public void Serialize(ref MessagePackWriter writer, T? value, MessagePackSerializerOptions options)
+        {
+            var rented = ArrayPool<byte>.Shared.Rent(NESTED_BUFFER_SIZE);
+            try
+            {
+                var bytes = rented;
+                int count = Serialize(ref bytes, 0, value, options.Resolver);
+                writer.WriteRaw(bytes.AsSpan(0, count));
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+
+        public T? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
+        {
+            var rest = reader.Sequence.Slice(reader.Position);
+            byte[] array;
+            int offset;
+            int end;
+            if (rest.IsSingleSegment && MemoryMarshal.TryGetArray(rest.First, out var segment))
+            {
+                array = segment.Array!;
+                offset = segment.Offset;
+                end = segment.Offset + segment.Count;
+            }
+            else
+            {
+                array = rest.ToArray();
+                offset = 0;
+                end = array.Length;
+            }
+
+            options.Security.DepthStep(ref reader);
+            T? message;
+            int readSize;
+            using (MessagePackArrays.EnterBound(array, end, reader.Depth))
+            {
+                message = Deserialize(array, offset, options.Resolver, out readSize);
+            }
+
+            reader.Depth--;
+            reader.ReadRaw(readSize);
+            return message;
+        }
+
+        private static IRootSerializer Root
+            => MPSerializer.Root ?? throw new InvalidOperationException("MPSerializer used before Setup: no root serializer");
+    }
+}

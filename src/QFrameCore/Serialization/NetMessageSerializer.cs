@@ -1,0 +1,32 @@
+using MessagePack;
+using QorNetClient;
+
+namespace QFrameCore
+{
+    /// <summary>The network client's message-body serializer over <see cref="MPSerializer"/>; bodies name their message themselves.</summary>
+    public sealed class NetMessageSerializer : INetMessageSerializer
+    {
+        public NetMessageSerializer(IRootSerializer root) => MPSerializer.Setup(root);
+
+        public ArraySegment<byte> Serialize(int msgType, object data) => MPSerializer.SerializeUnsafe(AsMessage(data));
+
+        public int Serialize(ref byte[] buffer, int offset, int msgType, object data)
+            => MPSerializer.Serialize(ref buffer, offset, AsMessage(data));
+
+        public object? Deserialize(int msgType, ArraySegment<byte> segment)
+        {
+            var message = MPSerializer.Deserialize(segment, out int readSize);
+
+            // A body is exactly one message; anything else is damaged or belongs to another frame.
+            if (readSize != segment.Count)
+            {
+                throw new MessagePackSerializationException($"body of {segment.Count} bytes holds a message of {readSize} bytes, msgtype: {msgType}");
+            }
+
+            return message;
+        }
+
+        private static IQSerializable AsMessage(object data)
+            => data as IQSerializable ?? throw new InvalidCastException($"{data.GetType().FullName} is not an {nameof(IQSerializable)} message");
+    }
+}

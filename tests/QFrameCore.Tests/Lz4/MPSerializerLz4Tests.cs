@@ -1,0 +1,224 @@
+using System.Buffers.Binary;
+using K4os.Compression.LZ4;
+using MessagePack;
+
+namespace QFrameCore.Tests.Lz4;
+
+[Collection(SerializerStaticsCollection.Name)]
+public sealed class MPSerializerLz4Tests : IDisposable
+{
+    private static readonly MessagePackSerializerOptions sPlain = MessagePackSerializerOptions.Standard;
+    private static readonly MessagePackSerializerOptions sLibraryLz4 = sPlain.WithCompression(MessagePackCompression.Lz4Block);
+
+    public void Dispose() => MPSerializerLz4.MaxUncompressedLength = MPSerializerLz4.DEFAULT_MAX_UNCOMPRESSED_LENGTH;
+
+    private static byte[] Compressible(int length) => Enumerable.Range(0, length).Select(i => (byte)(i % 7)).ToArray();
+
+    private static byte[] Envelope(byte[] input) => MPSerializerLz4.LZ4Compress(new ArraySegment<byte>(input), 0).ToArray();
+
+    [Fact]
+    public void ShortInputAtTheStartOffsetIsTheCallersOwnArray()
+    {
+        var array = Enumerable.Range(0, 100).Select(i => (byte)i).ToArray();
+        var before = array.ToArray();
+
+        var result = MPSerializerLz4.LZ4Compress(new ArraySegment<byte>(array, 16, 63), 16);
+
+        Assert.Same(array, result.Array);
+        Assert.Equal((0, 79), (result.Offset, result.Count));
+        Assert.Equal(before, array);
+    }
+
+    [Fact]
+    public void ShortInputElsewhereIsCopiedBehindThePrefixInTheThreadBuffer()
+    {
+        var input = Enumerable.Range(1, 63).Select(i => (byte)i).ToArray();
+
+        var result = MPSerializerLz4.LZ4Compress(new ArraySegment<byte>(input), 16);
+
+        Assert.Same(LZ4CompressPool.GetBuffer(), result.Array);
+        Assert.Equal((0, 79), (result.Offset, result.Count));
+        Assert.Equal(input, result.Array![16..79]);
+    }
+
+    [Fact]
+    public void SixtyFourBytesGetTheEnvelope()
+    {
+        var input = Compressible(64);
+
+        var result = MPSerializerLz4.LZ4Compress(new ArraySegment<byte>(input), 0).ToArray();
+
+        int c = result.Length - 11;
+        Assert.Equal(0xC9, result[0]);
+        Assert.Equal((uint)c + 5, BinaryPrimitives.ReadUInt32BigEndian(result.AsSpan(1)));
+        Assert.Equal(new byte[] { 0x63, 0xD2, 0x00, 0x00, 0x00, 0x40 }, result[5..11]);
+        var decoded = new byte[64];
+        Assert.Equal(64, LZ4Codec.Decode(result.AsSpan(11), decoded));
+        Assert.Equal(input, decoded);
+        Assert.Equal(input, MPSerializerLz4.LZ4Decompress(new ArraySegment<byte>(result)).ToArray());
+    }
+
+    [Fact]
+    public void PrefixIsReservedInFrontOfTheEnvelope()
+    {
+        var input = Compressible(500);
+
+        var result = MPSerializerLz4.LZ4Compress(new ArraySegment<byte>(input), 16);
+
+        Assert.Equal(0, result.Offset);
+        Assert.Equal(0xC9, result.Array![16]);
+        Assert.Equal(input, MPSerializerLz4.LZ4Decompress(result.Slice(16)).ToArray());
+    }
+
+    [Fact]
+    public void OversizedInputUsesANewArrayForThatCallOnly()
+    {
+        var input = Compressible(70000);
+
+        var big = MPSerializerLz4.LZ4Compress(new ArraySegment<byte>(input), 16);
+        var next = MPSerializerLz4.LZ4Compress(new ArraySegment<byte>(Compressible(100)), 16);
+
+        Assert.Equal(16 + 11 + 70000 + 274 + 16, big.Array!.Length);
+        Assert.Same(LZ4CompressPool.GetBuffer(), next.Array);
+        Assert.Equal(65809, next.Array!.Length);
+        Assert.Equal(input, MPSerializerLz4.LZ4Decompress(big.Slice(16)).ToArray());
+    }
+
+    public static TheoryData<byte[]> NotEnvelopes => new()
+    {
+        MessagePackSerializer.Serialize(new Dictionary<string, int> { ["a"] = 1 }),
+        new byte[] { 0xD4, 98, 0x01 },
+        new byte[] { 0xC7, 0x02, 98, 0x01, 0x02 },
+        new byte[] { 0xC9, 0x00, 0x00 },
+        new byte[] { 0xC7 },
+        new byte[] { 0x01 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotEnvelopes))]
+    public void AnythingElsePassesThroughUntouched(byte[] bytes)
+    {
+        var segment = new ArraySegment<byte>(bytes);
+
+        Assert.Equal(segment, MPSerializerLz4.LZ4Decompress(segment));
+    }
+
+    [Fact]
+    public void EmptyInputPassesThrough()
+        => Assert.Equal(0, MPSerializerLz4.LZ4Decompress(new ArraySegment<byte>(new byte[4], 2, 0)).Count);
+
+    [Fact]
+    public void ShortHeaderFormsOfAnotherWriterAreRead()
+    {
+        var input = Compressible(100);
+        var block = new byte[LZ4Codec.MaximumOutputSize(100)];
+        int c = LZ4Codec.Encode(input, block);
+        var envelope = new byte[] { 0xC7, (byte)(c + 1), 0x63, 100 }.Concat(block[..c]).ToArray();
+
+        Assert.Equal(input, MPSerializerLz4.LZ4Decompress(new ArraySegment<byte>(envelope)).ToArray());
+    }
+
+    [Fact]
+    public void BlockEndsAtTheExtensionsOwnLength()
+    {
+        var input = Compressible(300);
+        var envelope = Envelope(input).Concat(new byte[] { 0xC0, 0xC0, 0xC0 }).ToArray();
+
+        Assert.Equal(input, MPSerializerLz4.LZ4Decompress(new ArraySegment<byte>(envelope)).ToArray());
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(100)]
+    [InlineData(20000)]
+    public void TheLibrarysBlockModeReadsOursAndWeReadIts(int count)
+    {
+        var value = Enumerable.Range(0, count).Select(i => i % 13).ToArray();
+        byte[] plain = MessagePackSerializer.Serialize(value, sPlain);
+
+        byte[] ours = MPSerializerLz4.LZ4Compress(new ArraySegment<byte>(plain), 0).ToArray();
+        Assert.Equal(value, MessagePackSerializer.Deserialize<int[]>(ours, sLibraryLz4));
+
+        byte[] theirs = MessagePackSerializer.Serialize(value, sLibraryLz4);
+        Assert.Equal(plain, MPSerializerLz4.LZ4Decompress(new ArraySegment<byte>(theirs)).ToArray());
+    }
+
+    [Fact]
+    public void LibraryUsesShorterHeadersThanOurs()
+    {
+        byte[] theirs = MessagePackSerializer.Serialize(Compressible(100), sLibraryLz4);
+
+        Assert.NotEqual(0xC9, theirs[0]);
+        Assert.Equal(Compressible(100), MessagePackSerializer.Deserialize<byte[]>(MPSerializerLz4.LZ4Decompress(new ArraySegment<byte>(theirs)).ToArray()));
+    }
+
+    private static byte[] WithLength(byte[] envelope, int length)
+    {
+        var copy = envelope.ToArray();
+        BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(7), length);
+        return copy;
+    }
+
+    public static TheoryData<string, byte[]> Damaged()
+    {
+        var input = Compressible(1000);
+        var envelope = Envelope(input);
+        int c = envelope.Length - 11;
+        var garbage = envelope.ToArray();
+        garbage.AsSpan(11).Fill(0xFF);
+        var longer = envelope.ToArray();
+        BinaryPrimitives.WriteUInt32BigEndian(longer.AsSpan(1), (uint)c + 6);
+        var notAnInteger = envelope.ToArray();
+        notAnInteger[6] = 0xA1;
+        return new TheoryData<string, byte[]>
+        {
+            { "negative length", WithLength(envelope, -1) },
+            { "beyond what the block can hold", WithLength(envelope, 255 * c + 17) },
+            { "longer than the block decodes to", WithLength(envelope, 1001) },
+            { "shorter than the block decodes to", WithLength(envelope, 999) },
+            { "damaged block", garbage },
+            { "extension longer than the segment", longer },
+            { "segment cut short", envelope[..^1] },
+            { "length is not an integer", notAnInteger },
+            { "no room for the length", new byte[] { 0xC7, 0x02, 0x63, 0xD2, 0x00 } },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void DamagedEnvelopesFail(string because, byte[] envelope)
+    {
+        var array = envelope.Concat(new byte[64]).ToArray();
+
+        var error = Record.Exception(() => MPSerializerLz4.LZ4Decompress(new ArraySegment<byte>(array, 0, envelope.Length)));
+
+        Assert.True(error != null, because);
+    }
+
+    [Fact]
+    public void LengthAboveTheCapFails()
+    {
+        var envelope = Envelope(new byte[100000]);
+        MPSerializerLz4.MaxUncompressedLength = 99999;
+
+        Assert.Throws<InvalidDataException>(() => MPSerializerLz4.LZ4Decompress(new ArraySegment<byte>(envelope)));
+
+        MPSerializerLz4.MaxUncompressedLength = 100000;
+        Assert.Equal(100000, MPSerializerLz4.LZ4Decompress(new ArraySegment<byte>(envelope)).Count);
+    }
+
+    [Fact]
+    public void ThreadBuffersServeWithoutAllocating()
+    {
+        var input = new ArraySegment<byte>(Compressible(4000));
+        MPSerializerLz4.LZ4Decompress(MPSerializerLz4.LZ4Compress(input, 16).Slice(16));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            MPSerializerLz4.LZ4Decompress(MPSerializerLz4.LZ4Compress(input, 16).Slice(16));
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

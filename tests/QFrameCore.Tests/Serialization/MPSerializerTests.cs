@@ -1,0 +1,181 @@
+using MessagePack;
+
+namespace QFrameCore.Tests.Serialization;
+
+[Collection(SerializerStaticsCollection.Name)]
+public sealed class MPSerializerTests : InstalledSerializer
+{
+    public static TheoryData<IQSerializable> Messages => new()
+    {
+        new Ping(-7),
+        new ChatMessage(3, "héllo 你好", [1, 2, 3]),
+        new ChatMessage(0, null),
+        new Envelope("note", new ChatMessage(9, "inner")),
+        new Envelope(null, null),
+        new Chain { Next = new Chain { Next = new Chain() } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Messages))]
+    public void MessagesComeBackWithTheirReadSize(IQSerializable message)
+    {
+        var segment = MPSerializer.SerializeUnsafe(message);
+
+        var read = MPSerializer.Deserialize(segment, out int readSize);
+
+        Assert.Equal(segment.Count, readSize);
+        if (message is ChatMessage chat)
+        {
+            Assert.True(chat.SameAs(read as ChatMessage));
+        }
+        else
+        {
+            Assert.Equal(message, read);
+        }
+    }
+
+    [Fact]
+    public void NextSerializationOnTheThreadReplacesTheBytes()
+    {
+        var first = MPSerializer.SerializeUnsafe(new Ping(1));
+        byte[] firstBytes = first.ToArray();
+
+        var second = MPSerializer.SerializeUnsafe(new ChatMessage(2, "two"));
+
+        Assert.Same(first.Array, second.Array);
+        Assert.Equal(MPSerializer.InternalMemoryPool.PREFER_BUF_SIZE, second.Array!.Length);
+        Assert.NotEqual(firstBytes, first.ToArray());
+        Assert.Equal(second.ToArray()[..first.Count], first.ToArray());
+    }
+
+    [Fact]
+    public void RootThatWritesNothingGivesEmpty()
+    {
+        var segment = MPSerializer.SerializeUnsafe(new SilentMessage());
+
+        Assert.Equal(0, segment.Count);
+        Assert.Same(MPSerializer.Empty.Array, segment.Array);
+    }
+
+    [Fact]
+    public void LargeMessageUsesAReplacementOnceAndTheThreadBufferStays()
+    {
+        var threadBuffer = MPSerializer.SerializeUnsafe(new Ping(0)).Array;
+        var big = new ChatMessage(1, "big", Enumerable.Range(0, 70000).Select(i => (byte)i).ToArray());
+
+        var segment = MPSerializer.SerializeUnsafe(big);
+
+        Assert.NotSame(threadBuffer, segment.Array);
+        Assert.True(segment.Count > 70000);
+        Assert.True(big.SameAs(MPSerializer.Deserialize(segment) as ChatMessage));
+        Assert.Same(threadBuffer, MPSerializer.SerializeUnsafe(new Ping(1)).Array);
+    }
+
+    [Fact]
+    public void EachThreadHasItsOwnBuffer()
+    {
+        var mine = MPSerializer.SerializeUnsafe(new Ping(1)).Array;
+        byte[]? other = null;
+        var thread = new Thread(() => other = MPSerializer.SerializeUnsafe(new Ping(2)).Array);
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(10)));
+
+        Assert.NotNull(other);
+        Assert.NotSame(mine, other);
+    }
+
+    [Fact]
+    public void SerializeAtAnOffsetKeepsThePrefixAlsoWhenTheArrayGrows()
+    {
+        var buffer = Enumerable.Range(0, 20).Select(i => (byte)(i + 100)).ToArray();
+        var original = buffer;
+        var message = new ChatMessage(5, new string('x', 100));
+
+        int count = MPSerializer.Serialize(ref buffer, 16, message);
+
+        Assert.NotSame(original, buffer);
+        Assert.Equal(original[..16], buffer[..16]);
+        Assert.Equal(message, MPSerializer.Deserialize(new ArraySegment<byte>(buffer, 16, count)));
+    }
+
+    [Fact]
+    public void ReadsStopAtTheEndOfTheSegment()
+    {
+        var bytes = MPSerializer.SerializeUnsafe(new ChatMessage(1, "a text that runs on")).ToArray();
+
+        for (int count = 1; count < bytes.Length; count++)
+        {
+            var segment = new ArraySegment<byte>(bytes, 0, count);
+            Assert.ThrowsAny<Exception>(() => MPSerializer.Deserialize(segment));
+        }
+    }
+
+    [Fact]
+    public void UseBeforeSetupFails()
+    {
+        MPSerializer.ResetForTests();
+        var buffer = new byte[16];
+
+        Assert.Null(MPSerializer.Root);
+        Assert.Throws<InvalidOperationException>(() => MPSerializer.SerializeUnsafe(new Ping(1)));
+        Assert.Throws<InvalidOperationException>(() => MPSerializer.Serialize(ref buffer, 0, new Ping(1)));
+        Assert.Throws<InvalidOperationException>(() => MPSerializer.Deserialize(new ArraySegment<byte>(buffer)));
+    }
+
+    [Fact]
+    public void SetupTwiceBeforeUseTakesTheLaterRoot()
+    {
+        var later = new TestRootSerializer();
+        MPSerializer.Setup(later);
+
+        Assert.Same(later, MPSerializer.Root);
+        Assert.Equal(new Ping(4), MPSerializer.Deserialize(MPSerializer.SerializeUnsafe(new Ping(4))));
+    }
+
+    [Fact]
+    public void SetupAfterTheFirstSerializationFails()
+    {
+        var root = MPSerializer.Root;
+        MPSerializer.SerializeUnsafe(new Ping(1));
+
+        var error = Assert.Throws<InvalidOperationException>(() => new NetMessageSerializer(new TestRootSerializer()));
+
+        Assert.Contains("after the first serialization", error.Message);
+        Assert.Same(root, MPSerializer.Root);
+    }
+
+    [Fact]
+    public void SetupMakesTheCompositeTheDefaultResolver()
+    {
+        var resolver = MessagePackSerializer.DefaultOptions.Resolver;
+
+        Assert.IsType<BaseSerializable<Ping>>(resolver.GetFormatter<Ping>());
+        Assert.NotNull(resolver.GetFormatter<int>());
+        Assert.Same(resolver, MPSerializer.Options!.Resolver);
+        Assert.Equal(MessagePackSecurity.UntrustedData.MaximumObjectGraphDepth, MPSerializer.Options.Security.MaximumObjectGraphDepth);
+        Assert.True(MPSerializer.Options.Security.HashCollisionResistant);
+    }
+
+    [Fact]
+    public void ThreadsSerializeAndDeserializeAtTheSameTime()
+    {
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < 2000; i++)
+            {
+                var message = new Envelope($"t{t}", new ChatMessage(i, new string((char)('a' + t), i % 50)));
+                var read = MPSerializer.Deserialize(MPSerializer.SerializeUnsafe(message));
+                if (!message.Equals(read))
+                {
+                    failures.Enqueue($"{t}/{i}");
+                }
+            }
+        })).ToList();
+
+        threads.ForEach(t => t.Start());
+
+        Assert.All(threads, t => Assert.True(t.Join(TimeSpan.FromSeconds(30))));
+        Assert.Empty(failures);
+    }
+}

@@ -1,0 +1,57 @@
+using Engine;
+using QorNetClient;
+
+namespace QFrameCore.Tests.Serialization;
+
+[Collection(SerializerStaticsCollection.Name)]
+public sealed class QSerializableHelperTests : InstalledSerializer
+{
+    [Fact]
+    public void CloneIsEqualButDistinct()
+    {
+        var original = new Envelope("n", new ChatMessage(1, "x"));
+
+        var clone = QSerializableHelper<Envelope>.Clone(original);
+
+        Assert.Equal(original, clone);
+        Assert.NotSame(original, clone);
+        Assert.NotSame(original.Inner, clone!.Inner);
+    }
+
+    [Fact]
+    public void CloneOfNothingIsNothing() => Assert.Null(QSerializableHelper<Ping>.Clone(null));
+
+    [Fact]
+    public void CloneWithoutBodySerializerFails()
+    {
+        NetMessageRegister.Instance.ResetForTests();
+
+        Assert.Throws<InvalidOperationException>(() => QSerializableHelper<Ping>.Clone(new Ping(1)));
+    }
+
+    [Fact]
+    public void AssertEqualReportsOnlyADifference()
+    {
+        var lines = new List<(string Condition, LogType Type)>();
+        LogCallback onLog = (condition, _, type) => lines.Add((condition, type));
+        bool echo = EngineLog.EchoToStdout;
+        EngineLog.EchoToStdout = false;
+        EngineLog.LogReceivedThreaded += onLog;
+        try
+        {
+            QSerializableHelper<Ping>.AssertEqual(new Ping(1), new Ping(1));
+            Assert.Empty(lines);
+
+            QSerializableHelper<Ping>.AssertEqual(new Ping(1), new Ping(2));
+        }
+        finally
+        {
+            EngineLog.LogReceivedThreaded -= onLog;
+            EngineLog.EchoToStdout = echo;
+        }
+
+        var line = Assert.Single(lines);
+        Assert.Equal(LogType.Assert, line.Type);
+        Assert.Contains("Ping differ", line.Condition);
+    }
+}
