@@ -1,0 +1,131 @@
+using Engine;
+
+namespace AssetPackages;
+
+/// <summary>
+/// One loaded asset of a package, shared by every handle to the same address and type and counted by
+/// them. It holds its bundle, and for templates the images they refer to, until it is unloaded.
+/// </summary>
+internal sealed class AssetProvider(ResourcePackage package, string address, Type assetType) : AssetOperation
+{
+    private readonly List<AssetHandle> _dependencies = [];
+    private BundleLoader? _bundle;
+    private volatile object? _asset;
+    private volatile bool _destroyed;
+
+    public string Address { get; } = address;
+    public Type AssetType { get; } = assetType;
+
+    /// <summary>Handles holding the asset; guarded by the package.</summary>
+    public int RefCount { get; set; }
+
+    public object? Asset => _destroyed ? null : _asset;
+
+    public bool IsDestroyed => _destroyed;
+
+    public ResourcePackage Package => package;
+
+    public void Begin(bool synchronous)
+    {
+        if (synchronous)
+        {
+            RunNow(LoadNow);
+        }
+        else
+        {
+            Start(LoadLaterAsync);
+        }
+    }
+
+    /// <summary>Blocks until a load another caller started has ended.</summary>
+    public void WaitForCompletion() => Task.Wait();
+
+    public void Release()
+    {
+        package.ReleaseAsset(this);
+    }
+
+    public void Destroy()
+    {
+        if (_destroyed)
+            return;
+        _destroyed = true;
+        _asset = null;
+        ReleaseDependencies();
+        if (_bundle is { } bundle)
+            package.ReleaseBundle(bundle);
+        _bundle = null;
+    }
+
+    private void LoadNow()
+    {
+        var bundle = AcquireBundle();
+        try
+        {
+            bundle.Load();
+            Progress = 0.5f;
+            _asset = Decode(bundle);
+        }
+        catch
+        {
+            Unhold();
+            throw;
+        }
+    }
+
+    private async Task LoadLaterAsync()
+    {
+        var bundle = AcquireBundle();
+        try
+        {
+            await bundle.LoadAsync().ConfigureAwait(false);
+            Progress = 0.5f;
+            _asset = Decode(bundle);
+        }
+        catch
+        {
+            Unhold();
+            throw;
+        }
+    }
+
+    private BundleLoader AcquireBundle()
+    {
+        if (!package.ActiveManifest.TryGetBundle(Address, out var record))
+            throw new KeyNotFoundException($"Package {package.PackageName} has no asset '{Address}'.");
+        return _bundle = package.AcquireBundle(record);
+    }
+
+    private object Decode(BundleLoader bundle)
+    {
+        var asset = AssetDecoder.Decode(bundle.Read(Address), bundle.KindOf(Address), Address, AssetType);
+        if (asset is SceneObjectTemplate template)
+        {
+            foreach (var imageAddress in template.ImageAddresses.ToList())
+            {
+                var image = package.LoadAsset<EngineImage>(imageAddress);
+                _dependencies.Add(image);
+                if (image.Status == OperationStatus.Failed)
+                    PackageLog.Warning($"Template '{Address}': image '{imageAddress}' did not load: {image.Error}");
+                template.BindImage(imageAddress, image.GetAsset<EngineImage>());
+            }
+        }
+        return asset;
+    }
+
+    /// <summary>A failed load keeps nothing: it drops its bundle and images at once.</summary>
+    private void Unhold()
+    {
+        ReleaseDependencies();
+        if (_bundle is { } bundle)
+            package.ReleaseBundle(bundle);
+        _bundle = null;
+    }
+
+    private void ReleaseDependencies()
+    {
+        foreach (var dependency in _dependencies)
+            dependency.Release();
+        _dependencies.Clear();
+    }
+}

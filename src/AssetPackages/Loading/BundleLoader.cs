@@ -1,0 +1,118 @@
+namespace AssetPackages;
+
+/// <summary>
+/// One bundle file in use: an opened archive, or for raw-file packages just the file. Counted by the
+/// assets that read from it; the package closes it when no asset does.
+/// </summary>
+internal sealed class BundleLoader(ResourcePackage package, BundleRecord record)
+{
+    private readonly Lock _gate = new();
+    private Task<BundleArchive?>? _open;
+    private string? _rawPath;
+
+    public BundleRecord Record { get; } = record;
+
+    /// <summary>Assets holding this bundle; guarded by the package.</summary>
+    public int RefCount { get; set; }
+
+    private bool IsRaw => package.ActiveManifest.BuildPipeline == BuildPipeline.RawFile;
+
+    public void Load() => OpenTask(synchronous: true).GetAwaiter().GetResult();
+
+    public Task LoadAsync() => OpenTask(synchronous: false);
+
+    public AssetKind KindOf(string address)
+    {
+        var archive = Archive();
+        if (archive is null)
+            return AssetKind.Data;
+        return archive.TryGetEntry(address, out var entry)
+            ? entry.Kind
+            : throw new InvalidDataException($"Bundle {Record.FileName} does not hold '{address}'.");
+    }
+
+    public byte[] Read(string address) => Archive() is { } archive ? archive.ReadEntry(address) : File.ReadAllBytes(_rawPath!);
+
+    public void Unload()
+    {
+        lock (_gate)
+        {
+            if (_open is { IsCompletedSuccessfully: true, Result: { } archive })
+                archive.Dispose();
+            _open = null;
+        }
+    }
+
+    /// <summary>Opens an archive file, through the decryption hook when the build enciphered it.</summary>
+    public static BundleArchive Open(ResourcePackage package, BundleRecord record, string path)
+    {
+        if (!record.Encrypted)
+            return BundleArchive.LoadFromFile(path, record.Crc);
+        var decryption = DecryptionOf(package, record);
+        Stream? stream = null;
+        try
+        {
+            return decryption.LoadBundle(new DecryptFileInfo(record.Name, path, record.Crc), out stream);
+        }
+        catch
+        {
+            stream?.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<BundleArchive> OpenAsync(ResourcePackage package, BundleRecord record, string path)
+    {
+        if (!record.Encrypted)
+            return await Task.Run(() => BundleArchive.LoadFromFile(path, record.Crc)).ConfigureAwait(false);
+        var decryption = DecryptionOf(package, record);
+        Stream? stream = null;
+        try
+        {
+            return await decryption.LoadBundleAsync(new DecryptFileInfo(record.Name, path, record.Crc), out stream).ConfigureAwait(false);
+        }
+        catch
+        {
+            stream?.Dispose();
+            throw;
+        }
+    }
+
+    private static IDecryptionServices DecryptionOf(ResourcePackage package, BundleRecord record) =>
+        package.Parameters.DecryptionServices
+        ?? throw new InvalidOperationException($"Bundle {record.FileName} is enciphered and package {package.PackageName} has no decryption service.");
+
+    private BundleArchive? Archive() => (_open ?? throw new InvalidOperationException("Bundle is not loaded.")).GetAwaiter().GetResult();
+
+    private Task<BundleArchive?> OpenTask(bool synchronous)
+    {
+        lock (_gate)
+        {
+            if (_open is { IsFaulted: false })
+                return _open;
+            var path = package.LocalPathOf(Record)
+                       ?? throw new InvalidOperationException($"Bundle {Record.FileName} of package {package.PackageName} is not downloaded.");
+            if (IsRaw)
+            {
+                _rawPath = path;
+                return _open = Task.FromResult<BundleArchive?>(null);
+            }
+            _open = synchronous ? OpenNow(path) : OpenLater(path);
+            return _open;
+        }
+    }
+
+    private Task<BundleArchive?> OpenNow(string path)
+    {
+        try
+        {
+            return Task.FromResult<BundleArchive?>(Open(package, Record, path));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<BundleArchive?>(e);
+        }
+    }
+
+    private async Task<BundleArchive?> OpenLater(string path) => await OpenAsync(package, Record, path).ConfigureAwait(false);
+}

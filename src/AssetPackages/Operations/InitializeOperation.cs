@@ -1,0 +1,48 @@
+namespace AssetPackages;
+
+/// <summary>
+/// Starts a package: offline from the app folder's manifest; in host mode from the version saved in
+/// the cache when its manifest is at hand, else from the app folder's. Cached files are verified.
+/// </summary>
+public sealed class InitializeOperation : AssetOperation
+{
+    private readonly ResourcePackage _package;
+
+    internal InitializeOperation(ResourcePackage package) => _package = package;
+
+    internal void Begin() => Start(() =>
+    {
+        var manifest = (_package.Cache is null ? null : SavedManifest()) ?? BuiltinManifest();
+        _package.VerifyCachedFiles(manifest);
+        _package.SetActiveManifest(manifest);
+        PackageLog.Log($"Package {_package.PackageName} initialized ({_package.PlayMode}), version {manifest.PackageVersion}.");
+        return Task.CompletedTask;
+    });
+
+    private PackageManifest? SavedManifest()
+    {
+        var saved = _package.Cache!.ReadActiveVersion();
+        if (saved is null)
+            return null;
+        try
+        {
+            var manifest = _package.ReadLocalManifest(saved);
+            if (manifest is null)
+                PackageLog.Warning($"Package {_package.PackageName}: saved version {saved} has no manifest; using the built-in one.");
+            return manifest;
+        }
+        catch (InvalidDataException e)
+        {
+            PackageLog.Warning($"Package {_package.PackageName}: saved manifest {saved} is unusable ({e.Message}); using the built-in one.");
+            return null;
+        }
+    }
+
+    private PackageManifest BuiltinManifest()
+    {
+        var version = _package.BuiltinVersion()
+                      ?? throw new InvalidOperationException($"Package {_package.PackageName} has no version file in the app folder.");
+        return _package.ReadLocalManifest(version)
+               ?? throw new InvalidOperationException($"Package {_package.PackageName} has no manifest for version {version}.");
+    }
+}

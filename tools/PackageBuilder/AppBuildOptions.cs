@@ -1,0 +1,31 @@
+using AssetPackage.RuntimeExtension;
+using AssetPackages;
+
+namespace PackageBuilder;
+
+/// <summary>What <see cref="AppFolderBuild"/> makes.</summary>
+public sealed class AppBuildOptions
+{
+    /// <summary>Content folders, each with app/ (copied as is) and packages/&lt;name&gt;/.</summary>
+    public required IReadOnlyList<string> ContentRoots { get; init; }
+
+    /// <summary>The app folder to lay out; its pkgs/ is rebuilt.</summary>
+    public required string AppFolder { get; init; }
+
+    /// <summary>When set, the packages are also written to &lt;CdnFolder&gt;/&lt;PlatformFolder&gt;/&lt;name&gt;/.</summary>
+    public string? CdnFolder { get; init; }
+
+    public string PlatformFolder { get; init; } = "PC";
+
+    public string Version { get; init; } = "1.0.0";
+
+    /// <summary>Play mode of desktops and editors (the settings asset's Windows and default fields).</summary>
+    public PlayMode DesktopPlayMode { get; init; } = PlayMode.Offline;
+
+    /// <summary>Play mode of Android and iPhone.</summary>
+    public PlayMode MobilePlayMode { get; init; } = PlayMode.Host;
+
+    public IReadOnlyList<PackageSpec> Packages { get; init; } = PackageSpec.ClientPackages;
+
+    public byte CipherKey { get; init; } = BundleStream.KEY;
+}

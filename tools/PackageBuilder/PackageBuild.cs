@@ -1,0 +1,106 @@
+using System.Text;
+using AssetPackage.RuntimeExtension;
+using AssetPackages;
+
+namespace PackageBuilder;
+
+/// <summary>
+/// Builds one package version from content folders: &lt;root&gt;/packages/&lt;name&gt;/… (later roots override
+/// earlier ones). An asset's address is its path there; "X.template.json" becomes the template "X",
+/// ".png" files become images. Archives group the files of one folder; raw-file packages make one
+/// bundle per file. Archive bundles whose name contains "audio" are enciphered.
+/// </summary>
+public static class PackageBuild
+{
+    public const string TemplateSuffix = ".template.json";
+
+    public static PackageManifest Build(PackageSpec spec, IReadOnlyList<string> contentRoots, string version,
+        string outputFolder, byte cipherKey = BundleStream.KEY)
+    {
+        if (!PackageFiles.IsSafeVersion(version))
+            throw new ArgumentException($"Bad version '{version}'.", nameof(version));
+        Directory.CreateDirectory(outputFolder);
+        var files = CollectFiles(spec.Name, contentRoots);
+        var manifest = new PackageManifest { PackageName = spec.Name, PackageVersion = version, BuildPipeline = spec.Pipeline };
+        var groups = spec.Pipeline == BuildPipeline.RawFile
+            ? files.Select(f => (Name: BundleName(spec.Name, f.Key), Files: new[] { f }))
+            : files.GroupBy(f => BundleName(spec.Name, DirectoryOf(f.Key)) + ".bundle")
+                .Select(g => (Name: g.Key, Files: g.ToArray()));
+        foreach (var (name, group) in groups.OrderBy(g => g.Name, StringComparer.Ordinal))
+            manifest.Bundles.Add(WriteBundle(spec, name, group, outputFolder, cipherKey));
+        File.WriteAllText(Path.Combine(outputFolder, PackageFiles.ManifestFileName(spec.Name, version)), manifest.ToJson(), new UTF8Encoding(false));
+        File.WriteAllText(Path.Combine(outputFolder, PackageFiles.VersionFileName(spec.Name)), version, new UTF8Encoding(false));
+        return manifest;
+    }
+
+    private static BundleRecord WriteBundle(PackageSpec spec, string name, KeyValuePair<string, string>[] files,
+        string outputFolder, byte cipherKey)
+    {
+        byte[] stored;
+        List<string> addresses;
+        var encrypted = false;
+        if (spec.Pipeline == BuildPipeline.RawFile)
+        {
+            stored = File.ReadAllBytes(files[0].Value);
+            addresses = [files[0].Key];
+        }
+        else
+        {
+            var assets = files.Select(f => ToAsset(f.Key, f.Value)).OrderBy(a => a.Address, StringComparer.Ordinal).ToList();
+            stored = BundleArchiveWriter.ToBytes(assets);
+            addresses = assets.Select(a => a.Address).ToList();
+            encrypted = name.Contains("audio", StringComparison.OrdinalIgnoreCase);
+        }
+        var crc = FileHashing.Crc32Of(stored);
+        if (encrypted)
+            BundleCipher.Apply(stored, cipherKey);
+        var hash = FileHashing.Sha256Hex(stored);
+        var extension = Path.GetExtension(name);
+        var fileName = $"{Path.GetFileNameWithoutExtension(name)}_{hash[..16]}{extension}";
+        File.WriteAllBytes(PackageFiles.PathInside(outputFolder, fileName), stored);
+        return new BundleRecord
+        {
+            Name = name, FileName = fileName, Size = stored.Length, Hash = hash, Crc = crc, Encrypted = encrypted, Assets = addresses,
+        };
+    }
+
+    private static (string Address, AssetKind Kind, byte[] Data) ToAsset(string path, string file)
+    {
+        if (path.EndsWith(TemplateSuffix, StringComparison.Ordinal))
+        {
+            var json = File.ReadAllText(file);
+            SceneObjectTemplate.Parse(json);
+            return (path[..^TemplateSuffix.Length], AssetKind.Template, Encoding.UTF8.GetBytes(json));
+        }
+        if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            var (width, height, rgba) = PngDecoder.Decode(File.ReadAllBytes(file));
+            return (path, AssetKind.Image, ImageCodec.Encode(width, height, rgba));
+        }
+        return (path, AssetKind.Data, File.ReadAllBytes(file));
+    }
+
+    /// <summary>Content paths ("Assets/Boot/x.txt") to files, later roots overriding earlier ones.</summary>
+    private static SortedDictionary<string, string> CollectFiles(string packageName, IReadOnlyList<string> contentRoots)
+    {
+        var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var root in contentRoots)
+        {
+            var folder = Path.Combine(root, "packages", packageName);
+            if (!Directory.Exists(folder))
+                continue;
+            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            {
+                var path = Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '/');
+                if (!path.Split('/').Any(part => part.StartsWith('.')))
+                    files[path] = file;
+            }
+        }
+        return files;
+    }
+
+    private static string DirectoryOf(string path) => path.Contains('/') ? path[..path.LastIndexOf('/')] : "root";
+
+    private static string BundleName(string packageName, string path) =>
+        (packageName + "_" + path).Replace('/', '_').Replace(' ', '_').ToLowerInvariant();
+}
