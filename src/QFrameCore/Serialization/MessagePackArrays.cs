@@ -52,7 +52,7 @@ namespace QFrameCore
         /// <summary>Reads one value at <paramref name="offset"/>; <paramref name="readSize"/> is the count of bytes read.</summary>
         public static T Read<T>(byte[] bytes, int offset, IFormatterResolver resolver, ReadValue<T> read, out int readSize)
         {
-            int end = ReferenceEquals(bytes, sBoundArray) && offset <= sBoundEnd ? sBoundEnd : bytes.Length;
+            int end = ReferenceEquals(bytes, sBoundArray) ? sBoundEnd : bytes.Length;
             ArgumentOutOfRangeException.ThrowIfNegative(offset);
             ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, end);
             var reader = new MessagePackReader(new ReadOnlyMemory<byte>(bytes, offset, end - offset)) { Depth = sDepth };

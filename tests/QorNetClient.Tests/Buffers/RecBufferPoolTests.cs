@@ -53,7 +53,7 @@ public class RecBufferPoolTests
     }
 
     [Fact]
-    public void FreshBufferIsZeroedAndItsAddressIsTheArrays()
+    public void BufferIsZeroedAndStaysAtItsAddress()
     {
         var buffer = RecBufferPool.Instance.Get(1 << 20 >> 4);
         try
