@@ -7,6 +7,7 @@ namespace Player.Tests;
 /// <summary>The built player started as a child process, its output collected.</summary>
 public sealed partial class PlayerProcess : IDisposable
 {
+    public const string InheritDisplay = "inherit";
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
     private readonly Process _process;
@@ -14,7 +15,8 @@ public sealed partial class PlayerProcess : IDisposable
     private readonly StringBuilder _errors = new();
     private readonly string _dataHome = Path.Combine(Path.GetTempPath(), "qframe-player-" + Guid.NewGuid().ToString("N"));
 
-    private PlayerProcess(IEnumerable<string> args, bool withDisplay)
+    /// <param name="display">The child's DISPLAY: null removes it, <see cref="InheritDisplay"/> keeps the test's own.</param>
+    private PlayerProcess(IEnumerable<string> args, string? display)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -25,8 +27,10 @@ public sealed partial class PlayerProcess : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "QFramePlayer.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
-        if (!withDisplay)
+        if (display == null)
             start.Environment.Remove("DISPLAY");
+        else if (display != InheritDisplay)
+            start.Environment["DISPLAY"] = display;
         start.Environment["XDG_DATA_HOME"] = _dataHome;
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, line) => Append(_output, line.Data);
@@ -54,12 +58,12 @@ public sealed partial class PlayerProcess : IDisposable
         }
     }
 
-    public static PlayerProcess Start(IEnumerable<string> args, bool withDisplay = true) => new(args, withDisplay);
+    public static PlayerProcess Start(IEnumerable<string> args, string? display = InheritDisplay) => new(args, display);
 
     /// <summary>Runs the player to its end; fails the test if it outlives the bound.</summary>
-    public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, bool withDisplay = true)
+    public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, string? display = InheritDisplay)
     {
-        using var player = Start(args, withDisplay);
+        using var player = Start(args, display);
         return (player.WaitForExit(), player.Output, player.Errors);
     }
 

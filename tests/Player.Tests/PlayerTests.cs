@@ -31,11 +31,12 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, new[] { "--frames", "30" })]
-    [InlineData(true, new[] { "--headless", "--frames", "30" })]
-    public void Without_a_display_or_with_headless_it_runs_and_exits_cleanly(bool withDisplay, string[] args)
+    [InlineData(null, new[] { "--frames", "30" })]
+    [InlineData(":4711", new[] { "--frames", "30" })]
+    [InlineData(PlayerProcess.InheritDisplay, new[] { "--headless", "--frames", "30" })]
+    public void Without_a_usable_display_or_with_headless_it_runs_and_exits_cleanly(string? display, string[] args)
     {
-        var (exitCode, output, errors) = PlayerProcess.Run([.. args, "--app-root", _folder, "--screenshot", Screenshot], withDisplay);
+        var (exitCode, output, errors) = PlayerProcess.Run([.. args, "--app-root", _folder, "--screenshot", Screenshot], display);
 
         Assert.True(exitCode == 0, $"exit {exitCode}\n{output}\n{errors}");
         Assert.Contains("headless", output);
@@ -48,7 +49,7 @@ public sealed class PlayerTests : IDisposable
     [InlineData(SigInt)]
     public void A_termination_signal_quits_through_the_normal_shutdown(int signal)
     {
-        using var player = PlayerProcess.Start(["--app-root", _folder], withDisplay: false);
+        using var player = PlayerProcess.Start(["--app-root", _folder], display: null);
         player.WaitForOutput("QFramePlayer: running");
 
         player.Signal(signal);
@@ -65,7 +66,7 @@ public sealed class PlayerTests : IDisposable
     [InlineData("--fullscreen")]
     public void Bad_arguments_end_with_usage_and_exit_code_2(params string[] args)
     {
-        var (exitCode, _, errors) = PlayerProcess.Run(args, withDisplay: false);
+        var (exitCode, _, errors) = PlayerProcess.Run(args, display: null);
 
         Assert.Equal(2, exitCode);
         Assert.Contains("usage: QFramePlayer", errors);
