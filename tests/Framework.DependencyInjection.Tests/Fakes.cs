@@ -1,0 +1,70 @@
+using Engine;
+
+namespace Framework.DependencyInjection.Tests;
+
+public interface IClock;
+
+public sealed class GameClock : IClock;
+
+public interface IMissingService;
+
+public class InjectedBase
+{
+    [Inject]
+    public IClock? FromBase { get; set; }
+
+    [Inject]
+    public virtual IClock? Overridden { get; set; }
+}
+
+public sealed class InjectedDerived : InjectedBase
+{
+    public IClock? NotMarked { get; set; }
+
+    [Inject]
+    private IClock? PrivateMarked { get; set; }
+
+    public override IClock? Overridden { get; set; }
+
+    public IClock? PrivateMarkedValue => PrivateMarked;
+}
+
+/// <summary>Records what it had at creation, and in which order components were injected.</summary>
+public sealed class Probe : Component
+{
+    public static readonly List<Probe> sInjectionOrder = [];
+
+    private IClock? mClock;
+
+    [Inject]
+    public IClock? Clock
+    {
+        get => mClock;
+        set
+        {
+            mClock = value;
+            sInjectionOrder.Add(this);
+        }
+    }
+
+    public bool Created { get; private set; }
+
+    public IClock? ClockAtCreate { get; private set; }
+
+    protected internal override void OnCreate()
+    {
+        Created = true;
+        ClockAtCreate = Clock;
+    }
+}
+
+/// <summary>A component whose injection always fails under the default handling.</summary>
+public sealed class NeedsMissing : Component
+{
+    public static readonly List<NeedsMissing> sCreated = [];
+
+    [Inject]
+    public IMissingService? Missing { get; set; }
+
+    protected internal override void OnCreate() => sCreated.Add(this);
+}
