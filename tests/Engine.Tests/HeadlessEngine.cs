@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Engine.Tests;
 
 /// <summary>
@@ -7,10 +9,11 @@ namespace Engine.Tests;
 public sealed class HeadlessEngine : IDisposable
 {
     public static readonly TimeSpan FrameTime = TimeSpan.FromMilliseconds(100);
+    public static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(10);
 
-    public HeadlessEngine(IRenderer? renderer = null)
+    public HeadlessEngine(IRenderer? renderer = null, IKeyboard? keyboard = null)
     {
-        Loop = EngineLoop.Start(new EngineOptions { Headless = true, Clock = Clock, Renderer = renderer });
+        Loop = EngineLoop.Start(new EngineOptions { Headless = true, Clock = Clock, Renderer = renderer, Keyboard = keyboard });
     }
 
     public ManualClock Clock { get; } = new();
@@ -27,12 +30,16 @@ public sealed class HeadlessEngine : IDisposable
         }
     }
 
-    /// <summary>Steps until the condition holds; fails after <paramref name="maxFrames"/> so a broken wait cannot hang.</summary>
-    public void StepUntil(Func<bool> condition, int maxFrames = 1000)
+    /// <summary>Steps until the condition holds, also waiting for work on other threads; fails after 10 s so a broken wait cannot hang.</summary>
+    public void StepUntil(Func<bool> condition)
     {
-        for (var i = 0; i < maxFrames && !condition(); i++)
+        var limit = Stopwatch.StartNew();
+        while (!condition() && limit.Elapsed < WaitLimit)
+        {
             Step();
-        Assert.True(condition(), $"Condition still false after {maxFrames} frames.");
+            Thread.Yield();
+        }
+        Assert.True(condition(), $"Condition still false after {WaitLimit.TotalSeconds} s.");
     }
 
     public void Dispose() => Loop.Dispose();

@@ -72,7 +72,7 @@ public sealed class EngineLoop : IDisposable
         Lifecycle.RunStarts();
         Lifecycle.RunTicks();
         Routines.StepAll();
-        FrameWaiter.PollAll();
+        FrameWaits.PollAll();
         MainThread.Drain();
         _drawer.Draw(Renderer, BackgroundColor);
         Lifecycle.DestroyPending();
@@ -126,7 +126,7 @@ public sealed class EngineLoop : IDisposable
     /// <summary>Forgets every scene object, routine, wait and frame setting; for tests that used the engine without a loop.</summary>
     internal static void ResetStatics()
     {
-        FrameWaiter.CancelAll();
+        FrameWaits.CancelAll();
         Routines.Reset();
         MainThread.Reset();
         SceneRegistry.Reset();

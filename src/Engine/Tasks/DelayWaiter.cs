@@ -1,6 +1,6 @@
 namespace Engine;
 
-internal sealed class DelayWaiter(TimeSpan delay, bool realTime) : FrameWaiter
+internal sealed class DelayWaiter(TimeSpan delay, bool realTime) : FrameWaiter<bool>
 {
     private readonly double _end = (realTime ? GameTime.UnscaledTimeAsDouble : GameTime.TimeAsDouble) + Seconds(delay);
 

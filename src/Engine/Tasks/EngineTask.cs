@@ -50,13 +50,14 @@ public static class EngineTask
     {
         ArgumentNullException.ThrowIfNull(task);
         ThrowIfNegative(timeout, nameof(timeout));
-        return task.IsCompleted ? task : new TimeoutWaiter(task, timeout).Schedule(CancellationToken.None);
+        return task.IsCompleted ? task : new TimeoutWaiter<bool>(task, timeout).Schedule(CancellationToken.None);
     }
 
-    public static async Task<T> Timeout<T>(this Task<T> task, TimeSpan timeout)
+    public static Task<T> Timeout<T>(this Task<T> task, TimeSpan timeout)
     {
-        await ((Task)task).Timeout(timeout).ConfigureAwait(false);
-        return task.Result;
+        ArgumentNullException.ThrowIfNull(task);
+        ThrowIfNegative(timeout, nameof(timeout));
+        return task.IsCompleted ? task : new TimeoutWaiter<T>(task, timeout).Schedule(CancellationToken.None);
     }
 
     /// <summary>Lets the task run on its own; a failure is reported to the engine log as an unobserved task failure.</summary>

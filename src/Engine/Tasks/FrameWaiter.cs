@@ -1,74 +1,58 @@
 namespace Engine;
 
-/// <summary>A task that the frame loop completes: checked once per frame, from the frame after it was made.</summary>
-internal abstract class FrameWaiter : TaskCompletionSource
+/// <summary>
+/// A task that the frame loop completes: checked once per frame, from the frame after it was made.
+/// Continuations run inline in the frame's wait pass; awaits from other threads still post to the main thread.
+/// Waits without a value of their own use <c>FrameWaiter&lt;bool&gt;</c> and leave it false.
+/// </summary>
+internal abstract class FrameWaiter<T> : TaskCompletionSource<T>, IFrameWait
 {
-    private static readonly List<FrameWaiter> s_waiting = [];
-
     private int _createdFrame;
     private CancellationTokenRegistration _cancellation;
-
-    protected FrameWaiter() : base(TaskCreationOptions.RunContinuationsAsynchronously)
-    {
-    }
 
     /// <summary>True when the wait is over; runs on the main thread.</summary>
     protected abstract bool IsDue();
 
     /// <summary>Ends the wait once due; a time-out ends it with an error instead.</summary>
-    protected virtual void Complete() => TrySetResult();
+    protected virtual void Complete() => TrySetResult(default!);
 
-    public Task Schedule(CancellationToken ct)
+    public Task<T> Schedule(CancellationToken ct)
     {
         if (ct.IsCancellationRequested)
-            return Task.FromCanceled(ct);
+            return System.Threading.Tasks.Task.FromCanceled<T>(ct);
         _createdFrame = GameTime.FrameCount;
         if (ct.CanBeCanceled)
-            _cancellation = ct.Register(static (state, token) => ((FrameWaiter)state!).TrySetCanceled(token), this);
-        if (MainThread.IsCurrent)
-            s_waiting.Add(this);
-        else
-            MainThread.Post(() => s_waiting.Add(this));
+            _cancellation = ct.Register(static (state, token) => ((FrameWaiter<T>)state!).TrySetCanceled(token), this);
+        FrameWaits.Add(this);
         return Task;
     }
 
-    public static void PollAll()
+    public void Poll(int frame)
     {
-        var frame = GameTime.FrameCount;
-        var count = s_waiting.Count;
-        for (var i = 0; i < count; i++)
+        if (Task.IsCompleted || frame <= _createdFrame)
+            return;
+        try
         {
-            var waiter = s_waiting[i];
-            if (waiter.Task.IsCompleted || frame <= waiter._createdFrame)
-                continue;
-            try
-            {
-                if (waiter.IsDue())
-                    waiter.Complete();
-            }
-            catch (Exception ex)
-            {
-                waiter.TrySetException(ex);
-            }
+            if (IsDue())
+                Complete();
         }
-        s_waiting.RemoveAll(static waiter => waiter.ReleaseIfCompleted());
+        catch (Exception ex)
+        {
+            TrySetException(ex);
+        }
     }
 
-    public static void CancelAll()
-    {
-        foreach (var waiter in s_waiting)
-        {
-            waiter.TrySetCanceled();
-            waiter._cancellation.Dispose();
-        }
-        s_waiting.Clear();
-    }
-
-    private bool ReleaseIfCompleted()
+    public bool ReleaseIfCompleted()
     {
         if (!Task.IsCompleted)
             return false;
         _cancellation.Dispose();
         return true;
+    }
+
+    public void Cancel()
+    {
+        TrySetCanceled();
+        _cancellation.Dispose();
     }
 }

@@ -1,6 +1,6 @@
 namespace Engine;
 
-internal sealed class NextFrameWaiter : FrameWaiter
+internal sealed class NextFrameWaiter : FrameWaiter<bool>
 {
     protected override bool IsDue() => true;
 }

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>Mirrors the watched task, or fails with a time-out once the real-time limit passes first.</summary>
-internal sealed class TimeoutWaiter : FrameWaiter
+internal sealed class TimeoutWaiter<T> : FrameWaiter<T>
 {
     private readonly double _end;
     private readonly TimeSpan _timeout;
@@ -10,7 +10,7 @@ internal sealed class TimeoutWaiter : FrameWaiter
     {
         _timeout = timeout;
         _end = GameTime.UnscaledTimeAsDouble + DelayWaiter.Seconds(timeout);
-        watched.ContinueWith(static (task, state) => ((TimeoutWaiter)state!).Mirror(task), this,
+        watched.ContinueWith(static (task, state) => ((TimeoutWaiter<T>)state!).Mirror(task), this,
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
@@ -25,6 +25,6 @@ internal sealed class TimeoutWaiter : FrameWaiter
         else if (task.IsCanceled)
             TrySetCanceled();
         else
-            TrySetResult();
+            TrySetResult(task is Task<T> typed ? typed.Result : default!);
     }
 }

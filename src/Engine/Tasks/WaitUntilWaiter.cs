@@ -1,6 +1,6 @@
 namespace Engine;
 
-internal sealed class WaitUntilWaiter(Func<bool> condition) : FrameWaiter
+internal sealed class WaitUntilWaiter(Func<bool> condition) : FrameWaiter<bool>
 {
     protected override bool IsDue() => condition();
 }
