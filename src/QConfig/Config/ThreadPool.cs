@@ -45,6 +45,9 @@ public sealed class ThreadPool : IDisposable
     /// <summary>The workers, for checks that they have ended (tests only).</summary>
     internal IReadOnlyList<Thread> Threads => Volatile.Read(ref threads) ?? [];
 
+    /// <summary>Dispose has begun (tests only).</summary>
+    internal bool ExitRequested => Volatile.Read(ref exit) != 0;
+
     /// <summary>At most processors - 1 (leaving one for the main thread), at least 1.</summary>
     internal static int CountThreads(int threadCount, int processorCount)
     {
