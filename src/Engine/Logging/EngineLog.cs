@@ -22,20 +22,22 @@ public static class EngineLog
         set => s_echoToStdout = value;
     }
 
+    // Each entry point takes the trace itself, skipping only its own frame, so neither inlining
+    // nor a tail call can shift where the trace starts.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static void Log(object? message, object? context = null) => Write(LogType.Log, message, context);
+    public static void Log(object? message, object? context = null) => Write(LogType.Log, message, context, new StackTrace(1, true));
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static void Warning(object? message, object? context = null) => Write(LogType.Warning, message, context);
+    public static void Warning(object? message, object? context = null) => Write(LogType.Warning, message, context, new StackTrace(1, true));
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static void Error(object? message, object? context = null) => Write(LogType.Error, message, context);
+    public static void Error(object? message, object? context = null) => Write(LogType.Error, message, context, new StackTrace(1, true));
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Assert(bool condition, object? message = null, object? context = null)
     {
         if (!condition)
-            Write(LogType.Assert, message ?? AssertionFailed, context);
+            Write(LogType.Assert, message ?? AssertionFailed, context, new StackTrace(1, true));
     }
 
     public static void Exception(Exception ex, object? context = null)
@@ -45,13 +47,8 @@ public static class EngineLog
         Deliver(condition, ex.ToString(), LogType.Exception, context);
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void Write(LogType type, object? message, object? context)
-    {
-        // Skip this frame and the public entry point so the trace starts at the caller.
-        var stackTrace = new StackTrace(2, true).ToString();
-        Deliver(message?.ToString() ?? "Null", stackTrace, type, context);
-    }
+    private static void Write(LogType type, object? message, object? context, StackTrace trace) =>
+        Deliver(message?.ToString() ?? "Null", trace.ToString(), type, context);
 
     private static void Deliver(string condition, string stackTrace, LogType type, object? context)
     {

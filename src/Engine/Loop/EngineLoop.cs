@@ -55,7 +55,17 @@ public sealed class EngineLoop : IDisposable
             MainThread.Bind();
             SynchronizationContext.SetSynchronizationContext(MainThread.Context);
             GameTime.Begin(options.Clock ?? TimeProvider.System);
-            PlatformRuntime.Start(options.AppRoot, options.PersistentDataPath, options.Platform, options.Keyboard, loop.Renderer, loop.RequestQuit);
+            try
+            {
+                PlatformRuntime.Start(options.AppRoot, options.PersistentDataPath, options.Platform, options.Keyboard, loop.Renderer, loop.RequestQuit);
+            }
+            catch
+            {
+                PlatformRuntime.Shutdown();
+                ResetStatics();
+                SynchronizationContext.SetSynchronizationContext(loop._previousContext);
+                throw;
+            }
             loop._playing = true;
             s_current = loop;
             return loop;
