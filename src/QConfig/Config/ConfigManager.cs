@@ -69,6 +69,9 @@ public sealed partial class ConfigManager : Component
 
     public T? GetParser<T>() where T : class => GetParser(typeof(T)) as T;
 
+    /// <summary>The registered parsers in registration order (tests only).</summary>
+    internal IEnumerable<IParser> RegisteredParsers => Volatile.Read(ref parsers).Values;
+
     /// <summary>
     /// Reparses one registered parser type synchronously with a fresh instance and swaps it in. Nothing
     /// is caught: on failure the registry keeps the old instance.

@@ -36,6 +36,12 @@ public sealed class ResourceManager : Component
 
     public bool Exists(string file) => true;
 
+    /// <summary>Loads started and not yet reported (tests only).</summary>
+    internal int InFlight => workers.Count(worker => !worker.IsIdle);
+
+    /// <summary>Loads waiting for a slot (tests only).</summary>
+    internal int Queued => queue.Count;
+
     public override void Tick()
     {
         if (!isLoading && queue.Count == 0)
@@ -60,7 +66,7 @@ public sealed class ResourceManager : Component
             }
         }
 
-        isLoading = Array.Exists(workers, worker => !worker.IsIdle);
+        isLoading = InFlight > 0;
     }
 
     /// <summary>Built-in resources are named by their path without extension, cut at the last ".".</summary>

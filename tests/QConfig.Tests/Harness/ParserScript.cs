@@ -20,6 +20,8 @@ public sealed class ParserScript
 
     public bool PostStepThrows { get; set; }
 
+    public TimeSpan ParseDelay { get; set; }
+
     /// <summary>Called with every phase callback the parser gets, instead of attaching it to the request.</summary>
     public Action<ConfigRequest, Action<object?>>? TakeCallback { get; set; }
 

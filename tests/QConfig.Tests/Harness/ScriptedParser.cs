@@ -42,6 +42,7 @@ public sealed class ScriptedParser<TA, TB, TC> : ParserBase
 
     void ParseStep(ConfigRequest request, object? data)
     {
+        Thread.Sleep(Script.ParseDelay);
         if (Script.ParseStepThrows)
             throw new FormatException("scripted parse failure");
         request.EndParsing(data);
