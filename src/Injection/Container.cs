@@ -114,7 +114,7 @@ public sealed class Container : ResolverContext, IDisposable, IAsyncDisposable
         {
             case IfUnresolved.Throw:
                 var resolution = Resolve(serviceType, serviceKey, scope, context);
-                if (!resolution.Found)
+                if (resolution.Value is null)
                 {
                     throw UnresolvedService.Error(serviceKey is null
                         ? $"No service for type '{serviceType}' has been registered."
