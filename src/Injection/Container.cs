@@ -151,23 +151,16 @@ public sealed class Container : ResolverContext, IDisposable, IAsyncDisposable
                 return Resolution.Of(placed);
             }
         }
-        if (FindLast(serviceType, serviceKey) is { } match)
-        {
-            if (ReferenceEquals(serviceKey, KeyedService.AnyKey))
-            {
-                throw new InvalidOperationException("KeyedService.AnyKey cannot be used to resolve a single service.");
-            }
-            return Resolution.Of(Activate(match.Registration, serviceType, match.Implementation, serviceKey, scope, context));
-        }
-        if (IsEnumerable(serviceType, out var elementType))
-        {
-            return Resolution.Of(ResolveAll(elementType, serviceKey, scope, context));
-        }
-        if (ReferenceEquals(serviceKey, KeyedService.AnyKey))
+        var isEnumerable = IsEnumerable(serviceType, out var elementType);
+        if (!isEnumerable && ReferenceEquals(serviceKey, KeyedService.AnyKey))
         {
             throw new InvalidOperationException("KeyedService.AnyKey cannot be used to resolve a single service.");
         }
-        return Resolution.NotFound;
+        if (FindLast(serviceType, serviceKey) is { } match)
+        {
+            return Resolution.Of(Activate(match.Registration, serviceType, match.Implementation, serviceKey, scope, context));
+        }
+        return isEnumerable ? Resolution.Of(ResolveAll(elementType, serviceKey, scope, context)) : Resolution.NotFound;
     }
 
     internal void InjectProperties(object instance, Type implementationType, LifetimeScope scope, ResolverContext context)
