@@ -1,9 +1,17 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
+
 namespace AssetPackage.RuntimeExtension;
 
 /// <summary>
 /// A read-only file stream over an enciphered bundle that deciphers everything it delivers, on every
 /// read path (array, span, asynchronous, single byte, copy), so no caller sees enciphered bytes.
 /// </summary>
+/// <remarks>
+/// The base stream routes span, single-byte and memory reads of derived streams back through the
+/// array overloads, so each path here reads through the base array reads exactly once and deciphers
+/// exactly once.
+/// </remarks>
 public class BundleStream : FileStream
 {
     /// <summary>The key the build enciphers with; a build setting shared by the build and the client.</summary>
@@ -30,25 +38,47 @@ public class BundleStream : FileStream
 
     public override int Read(Span<byte> buffer)
     {
-        var read = base.Read(buffer);
-        BundleCipher.Apply(buffer[..read], KEY);
-        return read;
+        var rented = ArrayPool<byte>.Shared.Rent(buffer.Length);
+        try
+        {
+            var read = Read(rented, 0, buffer.Length);
+            rented.AsSpan(0, read).CopyTo(buffer);
+            return read;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     public override int ReadByte()
     {
-        var value = base.ReadByte();
-        return value < 0 ? value : value ^ KEY;
+        var one = new byte[1];
+        return Read(one, 0, 1) == 0 ? -1 : one[0];
     }
 
-    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-        ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+    public override async Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+    {
+        var read = await base.ReadAsync(buffer, offset, count, cancellationToken).ConfigureAwait(false);
+        BundleCipher.Apply(buffer.AsSpan(offset, read), KEY);
+        return read;
+    }
 
     public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
     {
-        var read = await base.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
-        BundleCipher.Apply(buffer.Span[..read], KEY);
-        return read;
+        if (MemoryMarshal.TryGetArray<byte>(buffer, out var segment))
+            return await ReadAsync(segment.Array!, segment.Offset, segment.Count, cancellationToken).ConfigureAwait(false);
+        var rented = ArrayPool<byte>.Shared.Rent(buffer.Length);
+        try
+        {
+            var read = await ReadAsync(rented, 0, buffer.Length, cancellationToken).ConfigureAwait(false);
+            rented.AsMemory(0, read).CopyTo(buffer);
+            return read;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     public override IAsyncResult BeginRead(byte[] buffer, int offset, int count, AsyncCallback? callback, object? state) =>
@@ -56,7 +86,6 @@ public class BundleStream : FileStream
 
     public override int EndRead(IAsyncResult asyncResult) => TaskToAsyncResult.End<int>(asyncResult);
 
-    // The base stream copies straight from the file; going through Read keeps the copy deciphered.
     public override void CopyTo(Stream destination, int bufferSize)
     {
         ArgumentNullException.ThrowIfNull(destination);
@@ -71,7 +100,7 @@ public class BundleStream : FileStream
         ArgumentNullException.ThrowIfNull(destination);
         var buffer = new byte[bufferSize > 0 ? bufferSize : kCopyBufferSize];
         int read;
-        while ((read = await ReadAsync(buffer.AsMemory(), cancellationToken).ConfigureAwait(false)) > 0)
+        while ((read = await ReadAsync(buffer, 0, buffer.Length, cancellationToken).ConfigureAwait(false)) > 0)
             await destination.WriteAsync(buffer.AsMemory(0, read), cancellationToken).ConfigureAwait(false);
     }
 }

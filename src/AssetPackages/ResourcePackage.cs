@@ -7,7 +7,9 @@ namespace AssetPackages;
 public sealed class ResourcePackage
 {
     private readonly Lock _gate = new();
-    private readonly Dictionary<(string Address, Type Type), AssetProvider> _providers = [];
+    // Keyed by bundle file too: bundle file names carry a content hash, so after a manifest change a
+    // load reads the version the active manifest names, not an asset loaded earlier.
+    private readonly Dictionary<(string BundleFile, string Address, Type Type), AssetProvider> _providers = [];
     private readonly Dictionary<string, BundleLoader> _bundles = new(StringComparer.Ordinal);
     private volatile PackageManifest? _manifest;
     private volatile InitializeOperation? _initialization;
@@ -244,14 +246,16 @@ public sealed class ResourcePackage
         ArgumentNullException.ThrowIfNull(address);
         ArgumentNullException.ThrowIfNull(assetType);
         EnsureInitialized();
+        var record = ActiveManifest.TryGetBundle(address, out var bundle) ? bundle : null;
+        var key = (record?.FileName ?? "", address, assetType);
         AssetProvider provider;
         bool isNew;
         lock (_gate)
         {
             // A failed load is not remembered: the bundle may have been downloaded since.
-            isNew = !_providers.TryGetValue((address, assetType), out provider!) || provider.Status == OperationStatus.Failed;
+            isNew = !_providers.TryGetValue(key, out provider!) || provider.Status == OperationStatus.Failed;
             if (isNew)
-                _providers[(address, assetType)] = provider = new AssetProvider(this, address, assetType);
+                _providers[key] = provider = new AssetProvider(this, record, address, assetType);
             provider.RefCount++;
         }
         if (isNew)
@@ -271,7 +275,7 @@ public sealed class ResourcePackage
             {
                 unused = _providers.Values.Where(p => p.RefCount <= 0 && p.IsDone).ToList();
                 foreach (var provider in unused)
-                    _providers.Remove((provider.Address, provider.AssetType));
+                    _providers.Remove((provider.Bundle?.FileName ?? "", provider.Address, provider.AssetType));
             }
             if (unused.Count == 0)
                 break;

@@ -6,12 +6,15 @@ namespace AssetPackages;
 /// One loaded asset of a package, shared by every handle to the same address and type and counted by
 /// them. It holds its bundle, and for templates the images they refer to, until it is unloaded.
 /// </summary>
-internal sealed class AssetProvider(ResourcePackage package, string address, Type assetType) : AssetOperation
+internal sealed class AssetProvider(ResourcePackage package, BundleRecord? bundle, string address, Type assetType) : AssetOperation
 {
     private readonly List<AssetHandle> _dependencies = [];
     private BundleLoader? _bundle;
     private volatile object? _asset;
     private volatile bool _destroyed;
+
+    /// <summary>The bundle the active manifest named at load time; none for an unknown address.</summary>
+    public BundleRecord? Bundle { get; } = bundle;
 
     public string Address { get; } = address;
     public Type AssetType { get; } = assetType;
@@ -89,12 +92,8 @@ internal sealed class AssetProvider(ResourcePackage package, string address, Typ
         }
     }
 
-    private BundleLoader AcquireBundle()
-    {
-        if (!package.ActiveManifest.TryGetBundle(Address, out var record))
-            throw new KeyNotFoundException($"Package {package.PackageName} has no asset '{Address}'.");
-        return _bundle = package.AcquireBundle(record);
-    }
+    private BundleLoader AcquireBundle() => _bundle = package.AcquireBundle(
+        Bundle ?? throw new KeyNotFoundException($"Package {package.PackageName} has no asset '{Address}'."));
 
     private object Decode(BundleLoader bundle)
     {

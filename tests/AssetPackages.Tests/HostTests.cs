@@ -1,0 +1,251 @@
+using Engine;
+using TestPeers.Http;
+
+namespace AssetPackages.Tests;
+
+[Collection(ManagerCollection.Name)]
+public sealed class HostTests : IAsyncLifetime
+{
+    private readonly PackageWorkspace _workspace = new();
+    private LoopbackHttpServer _cdn = null!;
+
+    public async Task InitializeAsync()
+    {
+        _workspace.Write("Launch", "Assets/Launch/a.txt", "one");
+        _workspace.Write("Launch", "Assets/Launch/Other/b.txt", "bee");
+        _workspace.BuildBuiltin("Launch", "1");
+        _workspace.Write("Launch", "Assets/Launch/a.txt", "two");
+        _workspace.Write("Launch", "Assets/Launch/New/c.txt", new string('c', 300_000));
+        _workspace.BuildCdn("Launch", "2");
+        _cdn = await LoopbackHttpServer.StartAsync(_workspace.Cdn);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _cdn.DisposeAsync();
+        _workspace.Dispose();
+    }
+
+    private async Task<ResourcePackage> Start(HostParameters? parameters = null)
+    {
+        var package = AssetPackageManager.CreatePackage("Launch");
+        var init = await Await.Done(package.InitializeAsync(parameters ?? _workspace.Host(_cdn.BaseUrl)));
+        Assert.True(init.Status == OperationStatus.Succeeded, init.Error);
+        return package;
+    }
+
+    private async Task<DownloaderOperation> UpdateTo2(ResourcePackage package, bool save)
+    {
+        var version = await Await.Done(package.RequestVersionAsync(appendTimeToUrl: true, timeoutSeconds: 5));
+        Assert.True(version.Status == OperationStatus.Succeeded, version.Error);
+        Assert.Equal("2", version.PackageVersion);
+        var manifest = await Await.Done(package.LoadManifestAsync(version.PackageVersion, save, 5));
+        Assert.True(manifest.Status == OperationStatus.Succeeded, manifest.Error);
+        return package.CreateDownloader(4, 1, 5);
+    }
+
+    private static string Text(ResourcePackage package, string address) =>
+        package.LoadAsset<TextAsset>(address).GetAsset<TextAsset>()?.Text ?? "<missing>";
+
+    [Fact]
+    public async Task A_new_version_is_fetched_downloaded_checked_and_kept_across_restarts()
+    {
+        var package = await Start();
+        Assert.Equal("1", package.ActiveVersion);
+        Assert.Equal("one", Text(package, "Assets/Launch/a.txt"));
+
+        var downloader = await UpdateTo2(package, save: false);
+        Assert.Equal("2", package.ActiveVersion);
+        Assert.Null(package.SavedVersion);
+        Assert.Equal(2, downloader.TotalDownloadCount);
+        Assert.True(downloader.TotalDownloadBytes > 300_000);
+        var started = new List<(string, long)>();
+        var progress = new List<DownloadProgress>();
+        downloader.FileStarted += (file, size) => { lock (started) started.Add((file, size)); };
+        downloader.ProgressChanged += p => { lock (progress) progress.Add(p); };
+        downloader.BeginDownload();
+        await Await.Done(downloader);
+
+        Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+        Assert.Equal(downloader.TotalDownloadBytes, downloader.CurrentDownloadBytes);
+        Assert.Equal(2, downloader.CurrentDownloadCount);
+        Assert.Equal(downloader.FileNames.Order(), started.Select(s => s.Item1).Order());
+        Assert.NotEmpty(progress);
+        Assert.All(progress, p => Assert.InRange(p.TotalDownloadedBytes, 0, downloader.TotalDownloadBytes));
+        Assert.Equal(1f, downloader.Progress);
+        Assert.Equal(300_000, Text(package, "Assets/Launch/New/c.txt").Length);
+        Assert.Equal("two", Text(package, "Assets/Launch/a.txt"));
+        Assert.Equal("bee", Text(package, "Assets/Launch/Other/b.txt"));
+        Assert.Contains(_cdn.Requests, r => r.StartsWith("/Launch/Launch.version?t=", StringComparison.Ordinal));
+
+        _workspace.Restart();
+        package = await Start();
+        Assert.Equal("1", package.ActiveVersion);
+        var again = await Await.Done(package.LoadManifestAsync("2", saveVersion: true));
+        Assert.True(again.Status == OperationStatus.Succeeded, again.Error);
+        Assert.Equal("2", package.SavedVersion);
+
+        // Offline-from-cache start: the CDN is gone, the saved version and its files are used.
+        await _cdn.DisposeAsync();
+        _cdn = await LoopbackHttpServer.StartAsync();
+        _workspace.Restart();
+        package = await Start();
+        Assert.Equal("2", package.ActiveVersion);
+        Assert.Equal("two", Text(package, "Assets/Launch/a.txt"));
+        Assert.Equal(0, package.CreateDownloader(2, 0, 5).TotalDownloadCount);
+    }
+
+    [Fact]
+    public async Task A_file_whose_hash_differs_from_the_manifest_is_refused_and_not_cached()
+    {
+        var package = await Start();
+        var downloader = await UpdateTo2(package, save: false);
+        var target = Directory.GetFiles(_workspace.CdnFolder("Launch"), "launch_assets_launch_new_*").Single();
+        var bytes = File.ReadAllBytes(target);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(target, bytes);
+
+        downloader.BeginDownload();
+        await Await.Done(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Contains("hash", downloader.Error);
+        var cached = Path.Combine(_workspace.CacheRoot, "Launch", "files", Path.GetFileName(target));
+        Assert.False(File.Exists(cached));
+        Assert.Empty(Directory.GetFiles(Path.Combine(_workspace.CacheRoot, "Launch", "temp")));
+        Assert.Equal(2, _cdn.CountRequests("/Launch/" + Path.GetFileName(target)));
+        Assert.Equal(OperationStatus.Failed, package.LoadAsset<TextAsset>("Assets/Launch/New/c.txt").Status);
+        Assert.Contains(package.CreateDownloader(1, 0, 5).FileNames, f => f == Path.GetFileName(target));
+    }
+
+    [Fact]
+    public async Task A_manifest_naming_a_path_outside_the_package_cannot_write_outside_the_cache()
+    {
+        var package = await Start();
+        var json = File.ReadAllText(Path.Combine(_workspace.CdnFolder("Launch"), "Launch_2.json"));
+        var victim = Directory.GetFiles(_workspace.CdnFolder("Launch"), "launch_assets_launch_new_*").Single();
+        _cdn.Map("/Launch/Launch_2.json", json.Replace(Path.GetFileName(victim), "../x"));
+
+        var manifest = await Await.Done(package.LoadManifestAsync("2", saveVersion: true, timeoutSeconds: 5));
+
+        Assert.Equal(OperationStatus.Failed, manifest.Status);
+        Assert.Contains("../x", manifest.Error);
+        Assert.Equal("1", package.ActiveVersion);
+        Assert.False(File.Exists(Path.Combine(_workspace.CacheRoot, "x")));
+        Assert.False(File.Exists(Path.Combine(_workspace.CacheRoot, "Launch", "x")));
+        Assert.False(File.Exists(Path.Combine(_workspace.CacheRoot, "Launch", "manifests", "Launch_2.json")));
+    }
+
+    [Theory]
+    [InlineData("../../evil")]
+    [InlineData("2/../../x")]
+    [InlineData("")]
+    public async Task A_version_file_that_is_not_a_plain_version_is_refused(string served)
+    {
+        var package = await Start();
+        _cdn.Map("/Launch/Launch.version", served);
+        var version = await Await.Done(package.RequestVersionAsync(false, 5));
+        Assert.Equal(OperationStatus.Failed, version.Status);
+        Assert.Equal("", version.PackageVersion);
+    }
+
+    [Fact]
+    public async Task The_fallback_url_serves_when_the_main_one_fails()
+    {
+        await using var broken = await LoopbackHttpServer.StartAsync();
+        broken.ForcedStatus = 503;
+        var package = await Start(_workspace.Host(broken.BaseUrl, _cdn.BaseUrl));
+
+        var downloader = await UpdateTo2(package, save: true);
+        downloader.BeginDownload();
+        await Await.Done(downloader);
+
+        Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+        Assert.True(broken.CountRequests("/Launch/") >= 4);
+        Assert.Equal("2", package.SavedVersion);
+    }
+
+    [Fact]
+    public async Task A_slow_server_times_requests_out()
+    {
+        var package = await Start();
+        _cdn.Delay = TimeSpan.FromSeconds(3);
+        var version = await Await.Done(package.RequestVersionAsync(false, timeoutSeconds: 1));
+        Assert.Equal(OperationStatus.Failed, version.Status);
+        Assert.Contains("timed out", version.Error);
+    }
+
+    [Fact]
+    public async Task Cancelling_a_download_stops_it_and_caches_nothing_partial()
+    {
+        var package = await Start();
+        var downloader = await UpdateTo2(package, save: false);
+        _cdn.TrickleChunkBytes = 1000;
+        _cdn.TrickleInterval = TimeSpan.FromMilliseconds(50);
+        downloader.BeginDownload();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (downloader.CurrentDownloadBytes == 0 && DateTime.UtcNow < deadline)
+            await Task.Delay(20);
+        downloader.Cancel();
+        await Await.Done(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Equal("Download canceled.", downloader.Error);
+        var big = Directory.GetFiles(_workspace.CdnFolder("Launch"), "launch_assets_launch_new_*").Single();
+        Assert.False(File.Exists(Path.Combine(_workspace.CacheRoot, "Launch", "files", Path.GetFileName(big))));
+    }
+
+    [Theory]
+    [InlineData(VerifyLevel.Low, true)]
+    [InlineData(VerifyLevel.Middle, false)]
+    [InlineData(VerifyLevel.High, false)]
+    public async Task Cached_files_are_verified_at_start_up(VerifyLevel level, bool damageGoesUnnoticed)
+    {
+        var package = await Start();
+        var downloader = await UpdateTo2(package, save: true);
+        downloader.BeginDownload();
+        await Await.Done(downloader);
+        var cached = Directory.GetFiles(Path.Combine(_workspace.CacheRoot, "Launch", "files"), "launch_assets_launch_new_*").Single();
+        var bytes = File.ReadAllBytes(cached);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(cached, bytes);
+
+        _workspace.Restart();
+        package = await Start(_workspace.Host(_cdn.BaseUrl, level: level));
+
+        Assert.Equal("2", package.ActiveVersion);
+        Assert.Equal(damageGoesUnnoticed, File.Exists(cached));
+        Assert.Equal(damageGoesUnnoticed ? 0 : 1, package.CreateDownloader(1, 0, 5).TotalDownloadCount);
+    }
+
+    [Fact]
+    public async Task A_downloader_for_addresses_fetches_only_their_bundles()
+    {
+        var package = await Start();
+        await UpdateTo2(package, save: false);
+        var downloader = package.CreateDownloader(["Assets/Launch/a.txt", "Assets/Launch/unknown"], 2, 0, 5);
+        Assert.Equal(1, downloader.TotalDownloadCount);
+        downloader.BeginDownload();
+        await Await.Done(downloader);
+        Assert.Equal(OperationStatus.Succeeded, downloader.Status);
+        Assert.Equal("two", Text(package, "Assets/Launch/a.txt"));
+        Assert.Equal(OperationStatus.Failed, package.LoadAsset<TextAsset>("Assets/Launch/New/c.txt").Status);
+        Assert.Contains(_workspace.Logger.Lines, l => l.Contains("unknown", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Loads_follow_the_active_manifest_after_a_rollback()
+    {
+        var package = await Start();
+        var downloader = await UpdateTo2(package, save: false);
+        downloader.BeginDownload();
+        await Await.Done(downloader);
+        Assert.Equal("two", Text(package, "Assets/Launch/a.txt"));
+
+        var rollback = await Await.Done(package.LoadManifestAsync("1", saveVersion: true, timeoutSeconds: 5));
+        Assert.Equal(OperationStatus.Succeeded, rollback.Status);
+        Assert.Equal("1", package.ActiveVersion);
+        Assert.Equal("1", package.SavedVersion);
+        Assert.Equal("one", package.LoadAsset<TextAsset>("Assets/Launch/a.txt").GetAsset<TextAsset>()!.Text);
+    }
+}
