@@ -1,0 +1,4 @@
+namespace QConfig.Parser;
+
+/// <summary>What a folder load hands over: the listed paths and their texts at the same index (none where a load failed).</summary>
+internal sealed record PackedCatalogFolder(string[] Files, string?[] Contents);
