@@ -17,22 +17,12 @@ internal static class CellConversion
     private static readonly CultureInfo invariant = CultureInfo.InvariantCulture;
 
     private static readonly ConcurrentDictionary<(CellKind, Type), CellConverter> converters = new();
-    private static readonly Dictionary<Type, NumberStyles> numberStyles = new()
-    {
-        [typeof(int)] = IntegerStyle,
-        [typeof(long)] = IntegerStyle,
-        [typeof(sbyte)] = IntegerStyle,
-        [typeof(byte)] = IntegerStyle,
-        [typeof(short)] = IntegerStyle,
-        [typeof(ushort)] = IntegerStyle,
-        [typeof(uint)] = IntegerStyle,
-        [typeof(ulong)] = IntegerStyle,
-        [typeof(nint)] = IntegerStyle,
-        [typeof(nuint)] = IntegerStyle,
-        [typeof(float)] = FloatStyle,
-        [typeof(double)] = FloatStyle,
-    };
-    private static readonly MethodInfo numberFactory = Factory(nameof(NumberConverter));
+    private static readonly HashSet<Type> integerTypes =
+    [
+        typeof(int), typeof(long), typeof(sbyte), typeof(byte), typeof(short), typeof(ushort),
+        typeof(uint), typeof(ulong), typeof(nint), typeof(nuint),
+    ];
+    private static readonly MethodInfo integerFactory = Factory(nameof(IntegerConverter));
     private static readonly MethodInfo enumFactory = Factory(nameof(EnumConverter));
     private static readonly MethodInfo jsonFactory = Factory(nameof(JsonConverter));
     private static readonly MethodInfo fallbackFactory = Factory(nameof(FallbackConverter));
@@ -71,27 +61,50 @@ internal static class CellConversion
     private static CellConverter PrimitiveConverter(Type type)
     {
         if (type == typeof(bool))
-            return new CellConverter<bool>((ReadOnlySpan<char> s, out bool v) => { v = bool.Parse(s); return true; });
+            return new CellConverter<bool>(ParseBoolean);
         if (type == typeof(char))
             return new CellConverter<char>((ReadOnlySpan<char> s, out char v) => { v = ParseChar(s); return true; });
-        // Pointer-sized integers are in the table too: the general conversion refuses them.
-        return numberStyles.TryGetValue(type, out var style)
-            ? Invoke(numberFactory, type, style)
-            : Invoke(fallbackFactory, type);
+        if (type == typeof(float))
+            return new CellConverter<float>((ReadOnlySpan<char> s, out float v) =>
+            {
+                if (!PlainNumber.TrySingle(s, out v))
+                    v = float.Parse(s, FloatStyle, invariant);
+                return true;
+            });
+        if (type == typeof(double))
+            return new CellConverter<double>((ReadOnlySpan<char> s, out double v) =>
+            {
+                if (!PlainNumber.TryDouble(s, out v))
+                    v = double.Parse(s, FloatStyle, invariant);
+                return true;
+            });
+        // Pointer-sized integers are integers here too: the general conversion refuses them.
+        return integerTypes.Contains(type) ? Invoke(integerFactory, type) : Invoke(fallbackFactory, type);
     }
 
     private static MethodInfo Factory(string name) =>
         typeof(CellConversion).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    private static CellConverter Invoke(MethodInfo factory, Type type, params object[] arguments) =>
-        (CellConverter)factory.MakeGenericMethod(type).Invoke(null, arguments)!;
+    private static CellConverter Invoke(MethodInfo factory, Type type) =>
+        (CellConverter)factory.MakeGenericMethod(type).Invoke(null, null)!;
 
-    private static CellConverter NumberConverter<TValue>(NumberStyles style) where TValue : INumberBase<TValue> =>
-        new CellConverter<TValue>((ReadOnlySpan<char> s, out TValue v) => { v = TValue.Parse(s, style, invariant); return true; });
+    private static CellConverter IntegerConverter<TValue>() where TValue : IBinaryInteger<TValue> =>
+        new CellConverter<TValue>((ReadOnlySpan<char> s, out TValue v) =>
+        {
+            if (!PlainNumber.TryInteger(s, out v))
+                v = TValue.Parse(s, IntegerStyle, invariant);
+            return true;
+        });
+
+    private static bool ParseBoolean(ReadOnlySpan<char> cell, out bool value)
+    {
+        value = cell is "True" || (cell is not "False" && bool.Parse(cell));
+        return true;
+    }
 
     private static bool ParseText(ReadOnlySpan<char> cell, out string value)
     {
-        value = new string(cell).Replace("\\n", "\n", StringComparison.Ordinal);
+        value = cell.Contains('\\') ? new string(cell).Replace("\\n", "\n", StringComparison.Ordinal) : new string(cell);
         return true;
     }
 
@@ -104,8 +117,18 @@ internal static class CellConversion
     private static char ParseChar(ReadOnlySpan<char> cell) =>
         cell.Length == 1 ? cell[0] : throw new FormatException("String must be exactly one character long.");
 
-    private static CellConverter EnumConverter<TEnum>() where TEnum : struct, Enum =>
-        new CellConverter<TEnum>((ReadOnlySpan<char> s, out TEnum v) => { v = Enum.Parse<TEnum>(s, ignoreCase: false); return true; });
+    private static CellConverter EnumConverter<TEnum>() where TEnum : struct, Enum
+    {
+        // Exact member names are looked up; numbers, combinations and spaces go to the general parse.
+        var byName = Enum.GetNames<TEnum>().ToDictionary(name => name, Enum.Parse<TEnum>, StringComparer.Ordinal)
+            .GetAlternateLookup<ReadOnlySpan<char>>();
+        return new CellConverter<TEnum>((ReadOnlySpan<char> s, out TEnum v) =>
+        {
+            if (!byName.TryGetValue(s, out v))
+                v = Enum.Parse<TEnum>(s, ignoreCase: false);
+            return true;
+        });
+    }
 
     private static CellConverter JsonConverter<TValue>() => new CellConverter<TValue>(ParseJson);
 

@@ -1,4 +1,7 @@
-using System.Buffers;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace QConfig.Helper;
 
@@ -12,9 +15,6 @@ namespace QConfig.Helper;
 internal static class CsvScanner
 {
     public const string ColumnCountMismatch = "列数不匹配";
-
-    private static readonly SearchValues<char> rowStops = SearchValues.Create(",\"\r\n");
-    private static readonly SearchValues<char> quotedStops = SearchValues.Create("\"\r\n");
 
     public static void Read<TSink>(string text, ref TSink sink) where TSink : struct, ICsvSink
     {
@@ -139,33 +139,59 @@ internal static class CsvScanner
         var cell = 0;
         var cellStart = position;
         var quoted = false;
-        var i = position;
-        while (true)
+        ref var first = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(text.AsSpan()));
+        // The special characters of a block are found at once and then visited in order.
+        for (var block = position; block < text.Length;)
         {
-            var found = text.AsSpan(i).IndexOfAny(quoted ? quotedStops : rowStops);
-            if (found < 0)
+            var mask = SpecialsIn(ref first, block, text.Length, out var width);
+            for (; mask != 0; mask &= mask - 1)
             {
-                return EndRow(bounds, cell, cellStart, text.Length, quoted, text.Length);
+                var i = block + BitOperations.TrailingZeroCount(mask);
+                switch (text[i])
+                {
+                    case '"':
+                        quoted = !quoted;
+                        break;
+                    case ',':
+                        if (quoted)
+                            break;
+                        if (cell == lastCell)
+                            throw new FormatException(ColumnCountMismatch);
+                        bounds[cell] = cellStart;
+                        bounds[cell + 1] = i;
+                        cell += 2;
+                        cellStart = i + 1;
+                        break;
+                    default:
+                        return EndRow(bounds, cell, cellStart, i, quoted, i + BreakLength(text, i));
+                }
             }
-            i += found;
-            switch (text[i])
-            {
-                case '"':
-                    quoted = !quoted;
-                    i++;
-                    break;
-                case ',':
-                    if (cell == lastCell)
-                        throw new FormatException(ColumnCountMismatch);
-                    bounds[cell] = cellStart;
-                    bounds[cell + 1] = i;
-                    cell += 2;
-                    cellStart = ++i;
-                    break;
-                default:
-                    return EndRow(bounds, cell, cellStart, i, quoted, i + BreakLength(text, i));
-            }
+            block += width;
         }
+        return EndRow(bounds, cell, cellStart, text.Length, quoted, text.Length);
+    }
+
+    /// <summary>A bit per comma, quote, CR or LF among the characters from <paramref name="block"/> on.</summary>
+    private static uint SpecialsIn(ref ushort first, int block, int length, out int width)
+    {
+        if (Vector256.IsHardwareAccelerated && block + Vector256<ushort>.Count <= length)
+        {
+            width = Vector256<ushort>.Count;
+            var chars = Vector256.LoadUnsafe(ref first, (nuint)block);
+            return (Vector256.Equals(chars, Vector256.Create((ushort)',')) | Vector256.Equals(chars, Vector256.Create((ushort)'"'))
+                | Vector256.Equals(chars, Vector256.Create((ushort)'\r')) | Vector256.Equals(chars, Vector256.Create((ushort)'\n')))
+                .ExtractMostSignificantBits();
+        }
+        if (Vector128.IsHardwareAccelerated && block + Vector128<ushort>.Count <= length)
+        {
+            width = Vector128<ushort>.Count;
+            var chars = Vector128.LoadUnsafe(ref first, (nuint)block);
+            return (Vector128.Equals(chars, Vector128.Create((ushort)',')) | Vector128.Equals(chars, Vector128.Create((ushort)'"'))
+                | Vector128.Equals(chars, Vector128.Create((ushort)'\r')) | Vector128.Equals(chars, Vector128.Create((ushort)'\n')))
+                .ExtractMostSignificantBits();
+        }
+        width = 1;
+        return Unsafe.Add(ref first, block) is ',' or '"' or '\r' or '\n' ? 1u : 0u;
     }
 
     private static int EndRow(int[] bounds, int cell, int cellStart, int rowEnd, bool quoted, int next)

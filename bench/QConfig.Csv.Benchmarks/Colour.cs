@@ -1,0 +1,9 @@
+namespace QConfig.Csv.Benchmarks;
+
+public enum Colour
+{
+    Red,
+    Green,
+    Blue,
+    Yellow,
+}

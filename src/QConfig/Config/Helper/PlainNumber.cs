@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace QConfig.Helper;
+
+/// <summary>
+/// Fast paths for the plain numbers that fill tables (a sign, digits, at most one point). They give
+/// exactly what the invariant-culture parse gives; anything else is left to that parse.
+/// </summary>
+internal static class PlainNumber
+{
+    private const int MaxDigits = 18;
+
+    private static readonly float[] singlePowers = [1e0f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
+    private static readonly double[] doublePowers =
+    [
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11,
+        1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
+    ];
+
+    public static bool TryInteger<T>(ReadOnlySpan<char> text, out T value) where T : IBinaryInteger<T>
+    {
+        if (Scan(text, false, out var digits, out _, out var negative))
+        {
+            var signed = negative ? -(long)digits : (long)digits;
+            value = T.CreateSaturating(signed);
+            if (long.CreateSaturating(value) == signed)
+                return true;
+        }
+        value = T.Zero;
+        return false;
+    }
+
+    // Both the digits and the power of ten are exact, so one correctly rounded division is the parse.
+    public static bool TrySingle(ReadOnlySpan<char> text, out float value)
+    {
+        if (Scan(text, true, out var digits, out var scale, out var negative) && digits <= 1 << 24 && scale < singlePowers.Length)
+        {
+            value = digits / singlePowers[scale];
+            value = negative ? -value : value;
+            return true;
+        }
+        value = 0;
+        return false;
+    }
+
+    public static bool TryDouble(ReadOnlySpan<char> text, out double value)
+    {
+        if (Scan(text, true, out var digits, out var scale, out var negative) && digits <= 1UL << 53 && scale < doublePowers.Length)
+        {
+            value = digits / doublePowers[scale];
+            value = negative ? -value : value;
+            return true;
+        }
+        value = 0;
+        return false;
+    }
+
+    private static bool Scan(ReadOnlySpan<char> text, bool allowPoint, out ulong digits, out int scale, out bool negative)
+    {
+        digits = 0;
+        scale = -1;
+        negative = false;
+        var i = 0;
+        if (text.Length > 0 && text[0] is '-' or '+')
+        {
+            negative = text[0] == '-';
+            i = 1;
+        }
+        var count = 0;
+        for (; i < text.Length; i++)
+        {
+            var digit = (uint)(text[i] - '0');
+            if (digit <= 9)
+            {
+                if (++count > MaxDigits)
+                    return false;
+                digits = digits * 10 + digit;
+                if (scale >= 0)
+                    scale++;
+            }
+            else if (text[i] == '.' && allowPoint && scale < 0)
+            {
+                scale = 0;
+            }
+            else
+            {
+                return false;
+            }
+        }
+        scale = Math.Max(scale, 0);
+        return count > 0;
+    }
+}
