@@ -228,7 +228,7 @@ public sealed class ConfigManagerTests
 
         Assert.All(workers, thread => Assert.False(thread.IsAlive));
         Assert.Null(harness.Manager.WorkerPool);
-        Assert.Equal(0, harness.Manager.BackgroundThreadCount);
+        Assert.False(harness.Manager.SupportAsyncParsing);
         Assert.False(Binder.HasBind<IFileLoader>());
         Assert.Equal(ParseStatus.NotStarted, neverStarted.Status);
         Assert.Contains("QConfig销毁了4个工作线程", harness.Logged.Entries.Select(e => e.Text));
