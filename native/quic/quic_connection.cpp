@@ -1,0 +1,164 @@
+#include "quic_connection.hpp"
+
+#include <asio/error.hpp>
+
+#include <chrono>
+#include <cstring>
+
+#include "../core/log.hpp"
+
+namespace qnet {
+
+namespace {
+
+uint64_t now() {
+    auto since = std::chrono::steady_clock::now().time_since_epoch();
+    return static_cast<uint64_t>(std::chrono::duration_cast<std::chrono::nanoseconds>(since).count());
+}
+
+quic::Address to_address(const asio::ip::udp::endpoint& endpoint) {
+    quic::Address address;
+    std::memcpy(&address.storage, endpoint.data(), endpoint.size());
+    address.length = static_cast<socklen_t>(endpoint.size());
+    return address;
+}
+
+}  // namespace
+
+QuicConnection::QuicConnection(asio::io_context& io, const ConnectionArgs& args)
+    : Connection(io, args), resolver_(io), udp_(io), expiry_(io) {}
+
+void QuicConnection::set_tls(quic::TlsSettings tls) {
+    std::lock_guard<std::mutex> guard(tls_mutex_);
+    tls_ = std::move(tls);
+}
+
+void QuicConnection::start_connect(const std::string& host, uint16_t port) {
+    resolver_.async_resolve(host, std::to_string(port),
+                            [self = self<QuicConnection>(), host](const std::error_code& error,
+                                                                  const asio::ip::udp::resolver::results_type& found) {
+                                if (self->state() != State::Connecting) return;
+                                if (error || found.empty()) {
+                                    self->fail("cannot resolve " + host + ": " + error.message());
+                                    return;
+                                }
+                                self->open(found.begin()->endpoint(), host);
+                            });
+}
+
+void QuicConnection::open(const asio::ip::udp::endpoint& peer, const std::string& host) {
+    if (std::error_code error = udp_.open(peer)) {
+        fail("cannot open a socket to " + peer.address().to_string() + ": " + error.message());
+        return;
+    }
+    quic::TlsSettings tls;
+    {
+        std::lock_guard<std::mutex> guard(tls_mutex_);
+        tls = tls_;
+    }
+    // The stack only compares the local address between packets; the socket is connected, so
+    // the unspecified address of the peer's family serves.
+    asio::ip::udp::endpoint local(peer.protocol(), 0);
+    std::string error;
+    session_ = quic::Session::make(
+        to_address(local), to_address(peer), tls, host,
+        [this](const uint8_t* data, size_t size) { udp_.send(data, size); }, now(), error);
+    if (!session_) {
+        end(error, true);
+        return;
+    }
+    udp_.receive([self = self<QuicConnection>()](const std::error_code& error, const uint8_t* data, size_t size) {
+        return self->on_datagram(error, data, size);
+    });
+    flush();
+}
+
+bool QuicConnection::on_datagram(const std::error_code& error, const uint8_t* data, size_t size) {
+    if (!session_ || (state() != State::Connecting && state() != State::Connected)) return false;
+    if (error) {
+        fail(error == asio::error::connection_refused ? "connection refused" : "receive failed: " + error.message());
+        return false;
+    }
+    return settle(session_->read(data, size, now()));
+}
+
+bool QuicConnection::settle(bool session_ok) {
+    if (!session_ok) {
+        end(session_->error(), session_->tls_failed());
+        return false;
+    }
+    if (state() == State::Connecting && session_->established()) {
+        // connected() sends what was queued meanwhile.
+        if (!connected()) return false;
+    }
+    presenting_.clear();
+    presenting_.swap(session_->received());
+    // present() may end the connection and with it the session.
+    if (!presenting_.empty() && !present(presenting_.data(), presenting_.size())) return false;
+    if (session_->stream_ended()) {
+        fail("stream closed by the server");
+        return false;
+    }
+    if (state() == State::Connected) {
+        write_pending();
+    } else {
+        flush();
+    }
+    return state() == State::Connecting || state() == State::Connected;
+}
+
+void QuicConnection::write_pending() {
+    if (!session_) return;
+    while (session_->unacknowledged() < kMaxUnacknowledged) {
+        sends().take(batch_);
+        if (batch_.empty()) break;
+        session_->queue(std::move(batch_.bytes));
+        batch_.clear();
+    }
+    flush();
+}
+
+bool QuicConnection::flush() {
+    if (!session_->write(now())) {
+        end(session_->error(), false);
+        return false;
+    }
+    arm_expiry();
+    return true;
+}
+
+void QuicConnection::arm_expiry() {
+    uint64_t at = session_->expiry();
+    if (at == UINT64_MAX) {
+        expiry_.cancel();
+        return;
+    }
+    expiry_.expires_at(std::chrono::steady_clock::time_point(std::chrono::nanoseconds(at)));
+    expiry_.async_wait([self = self<QuicConnection>()](const std::error_code& error) {
+        if (error || !self->session_) return;
+        if (self->state() != State::Connecting && self->state() != State::Connected) return;
+        self->settle(self->session_->on_expiry(now()));
+    });
+}
+
+void QuicConnection::consumed(size_t count) {
+    if (session_) session_->consumed(count);
+}
+
+void QuicConnection::end(std::string reason, bool setup_fault) {
+    // A refused certificate or an unreadable CA file must reach the operator, not pass as a network hiccup.
+    if (setup_fault) log(LogLevel::Error, "connection %d: %s", handle(), reason.c_str());
+    fail(reason);
+}
+
+void QuicConnection::close_transport() {
+    resolver_.cancel();
+    expiry_.cancel();
+    if (session_) {
+        session_->close(now());
+        session_.reset();
+    }
+    udp_.close();
+}
+
+}  // namespace qnet
