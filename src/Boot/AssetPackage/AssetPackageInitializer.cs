@@ -1,0 +1,100 @@
+using AssetPackage.RuntimeExtension;
+using AssetPackages;
+using Engine;
+using Microsoft.Extensions.Logging;
+
+namespace Boot.AssetPackage;
+
+/// <summary>
+/// Chooses the play mode of this platform, starts the asset-package manager and initialises the five
+/// resource packages with the services their mode needs; re-points their CDN URLs on request.
+/// </summary>
+public class AssetPackageInitializer : ICDNUpdatable
+{
+    private const string kConfigPath = "AssetPackageConfigs";
+
+    public readonly List<ResourcePackage> ResourcePackages;
+
+    private readonly AssetPackageConfigs? mAssetPackageConfig;
+    private readonly Dictionary<ResourcePackage, RemoteServices> mRemoteServiceDict;
+    private readonly AssetPackageLogger mLogger;
+
+    public AssetPackageInitializer(ILoggerFactory loggerFactory)
+    {
+        mRemoteServiceDict = [];
+        ResourcePackages = [];
+        mLogger = new AssetPackageLogger(loggerFactory.CreateLogger("AssetPackage"));
+        mAssetPackageConfig = BuiltInResources.LoadText(kConfigPath) is { } asset
+            ? JsonUtility.FromJson<AssetPackageConfigs>(asset.Text)
+            : null;
+    }
+
+    private PlayMode CurrentPlayMode => (mAssetPackageConfig
+        ?? throw new InvalidOperationException($"The settings asset \"{kConfigPath}\" is missing: no resource play mode.")).CurrentPlayMode;
+
+    public async Task InitializeBootPackage()
+    {
+        mLogger.Log($"资源系统运行模式：{CurrentPlayMode}");
+        AssetPackageManager.Initialize(mLogger);
+        var operation = CreateInitializeOperation(AssetPackagesSettings.kBootPackageName, AssetPackagesSettings.kBootPackageBuildPipeline, out var package);
+        ResourcePackages.Add(package);
+        await operation.ToTask();
+    }
+
+    public async Task InitializePackagesExcludeBoot()
+    {
+        var initializations = new List<Task>();
+        foreach (var (packageName, buildPipeline) in AssetPackagesSettings.PackageDatasExcludeBoot)
+        {
+            var operation = CreateInitializeOperation(packageName, buildPipeline, out var package);
+            ResourcePackages.Add(package);
+            if (packageName == AssetPackagesSettings.kDefaultPackageName)
+                AssetPackageManager.SetDefaultPackage(package);
+            initializations.Add(operation.ToTask());
+        }
+        await EngineTask.WhenAll(initializations);
+    }
+
+    /// <summary>The package's initialization in the current play mode, or none when it is already initialised.</summary>
+    public InitializeOperation? CreateInitializeOperation(string packageName, BuildPipeline buildPipeline, out ResourcePackage package)
+    {
+        package = AssetPackageManager.GetPackage(packageName) ?? AssetPackageManager.CreatePackage(packageName);
+        if (package.InitializeStatus == OperationStatus.Succeeded)
+            return null;
+        InitializeParameters parameters = CurrentPlayMode switch
+        {
+            PlayMode.Host => new HostParameters
+            {
+                DecryptionServices = new FileStreamDecryption(),
+                BuiltinQueryServices = new GameQueryServices(),
+                RemoteServices = GetOrAddRemoteService(package),
+                CacheVerifyLevel = VerifyLevel.Low,
+            },
+            PlayMode.Offline => new OfflineParameters
+            {
+                DecryptionServices = new FileStreamDecryption(),
+                CacheVerifyLevel = VerifyLevel.Low,
+            },
+            PlayMode.EditorSimulation => throw new NotSupportedException(
+                $"No simulated manifest can be used here: {EditorSimulateBuilderWithCache.SimulateBuild(buildPipeline, packageName)}"),
+            var mode => throw new NotImplementedException($"Resource play mode {mode} is not implemented."),
+        };
+        return package.InitializeAsync(parameters);
+    }
+
+    public RemoteServices GetOrAddRemoteService(ResourcePackage package)
+    {
+        if (!mRemoteServiceDict.TryGetValue(package, out var service))
+        {
+            service = new RemoteServices(package.PackageName);
+            mRemoteServiceDict.Add(package, service);
+        }
+        return service;
+    }
+
+    public void UpdateRemoteServerCdnUrl(string defaultHostUrl, string fallbackHostUrl)
+    {
+        foreach (var service in mRemoteServiceDict.Values)
+            service.UpdateServerUrl(defaultHostUrl, fallbackHostUrl);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Boot;
+
+/// <summary>Re-points the remote files of every resource package to new CDN base URLs.</summary>
+public interface ICDNUpdatable
+{
+    void UpdateRemoteServerCdnUrl(string mainUrl, string fallbackUrl);
+}

@@ -1,0 +1,29 @@
+namespace Boot.Tests.DeviceSDK;
+
+/// <summary>A Java bridge that records every static call and answers from a table.</summary>
+public sealed class RecordingJavaBridge : IJavaBridge, IJavaClass
+{
+    public object Activity { get; } = new();
+
+    public List<string> FoundClasses { get; } = [];
+
+    public List<(string Method, object?[] Args)> Calls { get; } = [];
+
+    public Dictionary<string, object?> Answers { get; } = [];
+
+    public object GetCurrentActivity() => Activity;
+
+    public IJavaClass FindClass(string className)
+    {
+        FoundClasses.Add(className);
+        return this;
+    }
+
+    public void CallStatic(string methodName, params object?[] args) => Calls.Add((methodName, args));
+
+    public T CallStatic<T>(string methodName, params object?[] args)
+    {
+        Calls.Add((methodName, args));
+        return (T)Answers[methodName]!;
+    }
+}
