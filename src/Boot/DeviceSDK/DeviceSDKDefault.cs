@@ -23,8 +23,9 @@ public class DeviceSDKDefault : DeviceSDK
         }
     }
 
+    /// <summary>Whether the file exists inside the folder <paramref name="path"/>; a name leaving that folder is not in it.</summary>
     public override bool FileExists(string path, string fileName) =>
-        ResolveInside(Path.Combine(path, fileName)) is { } file && File.Exists(file);
+        ResolveInside(path) is { } folder && ResolveInside(fileName, folder) is { } file && File.Exists(file);
 
     public override bool JoinQQGroup(string androidKey, string iOSUid, string iOSKey) => false;
 
@@ -36,12 +37,12 @@ public class DeviceSDKDefault : DeviceSDK
 
     public override void Reboot(string toastContent) => throw new NotImplementedException(kRebootMessage);
 
-    /// <summary>The full path inside the streaming-assets folder, or null for a path that leaves it.</summary>
-    private static string? ResolveInside(string path)
+    /// <summary>The full path inside <paramref name="folder"/> (the streaming-assets folder by default), or null for a path that leaves it.</summary>
+    private static string? ResolveInside(string path, string? folder = null)
     {
         if (string.IsNullOrEmpty(path) || path.Contains('\0') || Path.IsPathRooted(path))
             return null;
-        var root = Path.GetFullPath(AppEnvironment.StreamingAssetsPath).TrimEnd(Path.DirectorySeparatorChar);
+        var root = Path.GetFullPath(folder ?? AppEnvironment.StreamingAssetsPath).TrimEnd(Path.DirectorySeparatorChar);
         var full = Path.GetFullPath(Path.Combine(root, path));
         return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }

@@ -21,7 +21,7 @@ public sealed class EngineScope : IDisposable
         Loop = EngineLoop.Start(new EngineOptions
         {
             Headless = true, Clock = _clock, AppRoot = appRoot, Platform = platform,
-            PersistentDataPath = persistentPath ?? Path.Combine(appRoot, "..", "persistent"),
+            PersistentDataPath = persistentPath ?? appRoot + "-persistent",
         });
     }
 

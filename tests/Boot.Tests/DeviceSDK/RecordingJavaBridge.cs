@@ -9,6 +9,7 @@ public sealed class RecordingJavaBridge : IJavaBridge, IJavaClass
 
     public List<(string Method, object?[] Args)> Calls { get; } = [];
 
+    /// <summary>Answers by method name: a value, or a function of the call's arguments.</summary>
     public Dictionary<string, object?> Answers { get; } = [];
 
     public object GetCurrentActivity() => Activity;
@@ -24,6 +25,7 @@ public sealed class RecordingJavaBridge : IJavaBridge, IJavaClass
     public T CallStatic<T>(string methodName, params object?[] args)
     {
         Calls.Add((methodName, args));
-        return (T)Answers[methodName]!;
+        var answer = Answers[methodName];
+        return (T)(answer is Func<object?[], object?> compute ? compute(args) : answer)!;
     }
 }
