@@ -8,9 +8,10 @@ namespace AssetPackage.RuntimeExtension;
 /// read path (array, span, asynchronous, single byte, copy), so no caller sees enciphered bytes.
 /// </summary>
 /// <remarks>
-/// The base stream routes span, single-byte and memory reads of derived streams back through the
-/// array overloads, so each path here reads through the base array reads exactly once and deciphers
-/// exactly once.
+/// The base stream routes the other read paths of a derived stream back through each other (span and
+/// single-byte reads through the array read, asynchronous reads through begin/end), so every path here
+/// ends in the one base call that reads the file directly, the synchronous array read, and deciphers
+/// exactly once. Asynchronous reads run it on the thread pool.
 /// </remarks>
 public class BundleStream : FileStream
 {
@@ -57,11 +58,10 @@ public class BundleStream : FileStream
         return Read(one, 0, 1) == 0 ? -1 : one[0];
     }
 
-    public override async Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
     {
-        var read = await base.ReadAsync(buffer, offset, count, cancellationToken).ConfigureAwait(false);
-        BundleCipher.Apply(buffer.AsSpan(offset, read), KEY);
-        return read;
+        ValidateBufferArguments(buffer, offset, count);
+        return Task.Run(() => Read(buffer, offset, count), cancellationToken);
     }
 
     public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
