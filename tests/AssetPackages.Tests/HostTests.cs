@@ -165,6 +165,22 @@ public sealed class HostTests : IAsyncLifetime
         Assert.Equal("2", package.SavedVersion);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task Downloads_run_at_most_the_given_number_at_once(int parallel)
+    {
+        var package = await Start();
+        await UpdateTo2(package, save: false);
+        var downloader = package.CreateDownloader(parallel, 0, 10);
+        Assert.Equal(2, downloader.TotalDownloadCount);
+        _cdn.Delay = TimeSpan.FromMilliseconds(300);
+        downloader.BeginDownload();
+        await Await.Done(downloader);
+        Assert.Equal(OperationStatus.Succeeded, downloader.Status);
+        Assert.Equal(parallel, _cdn.MaxConcurrentRequests);
+    }
+
     [Fact]
     public async Task A_slow_server_times_requests_out()
     {

@@ -117,6 +117,30 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void Waiting_on_the_main_thread_reports_progress_each_frame_until_the_load_ends()
+    {
+        var package = StartWith(GaugeJson);
+        var reports = new List<float>();
+        var handle = package.LoadAssetAsync<SceneObjectTemplate>("Assets/UI/Dial");
+        var wait = handle.WaitAsync(new InlineProgress(reports.Add));
+        var frames = 0;
+        while (!wait.IsCompleted && frames++ < 2000)
+        {
+            _engine.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(wait.IsCompletedSuccessfully);
+        Assert.Equal(OperationStatus.Succeeded, handle.Status);
+        Assert.Equal(1f, reports[^1]);
+        Assert.All(reports, r => Assert.InRange(r, 0f, 1f));
+    }
+
+    private sealed class InlineProgress(Action<float> report) : IProgress<float>
+    {
+        public void Report(float value) => report(value);
+    }
+
+    [Fact]
     public void Broken_template_json_is_refused()
     {
         Assert.Throws<InvalidDataException>(() => SceneObjectTemplate.Parse("{ \"name\": "));

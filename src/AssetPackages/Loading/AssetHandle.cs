@@ -53,9 +53,22 @@ public sealed class AssetHandle : IDisposable
 
     public void Dispose() => Release();
 
-    private async Task<AssetHandle> WaitAsync()
+    /// <summary>
+    /// Waits for the load; on the engine's main thread the progress (0 to 1) goes to
+    /// <paramref name="progress"/> once per frame, and once more when the load has ended.
+    /// </summary>
+    public async Task<AssetHandle> WaitAsync(IProgress<float>? progress = null)
     {
+        if (progress is not null && MainThread.IsCurrent && EngineLoop.IsPlayingNow)
+        {
+            while (!IsDone)
+            {
+                progress.Report(Progress);
+                await EngineTask.NextFrame();
+            }
+        }
         await Task.ConfigureAwait(true);
+        progress?.Report(Progress);
         return this;
     }
 }

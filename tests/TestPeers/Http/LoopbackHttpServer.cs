@@ -21,6 +21,8 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, byte[]> _documents = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _statusByPath = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _requests = new();
+    private int _inFlight;
+    private int _maxInFlight;
 
     private LoopbackHttpServer(WebApplication app, string? root)
     {
@@ -41,6 +43,9 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
     public int TrickleChunkBytes { get; set; }
 
     public TimeSpan TrickleInterval { get; set; } = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>The most requests that were being answered at the same time.</summary>
+    public int MaxConcurrentRequests => Volatile.Read(ref _maxInFlight);
 
     /// <summary>Request paths in arrival order, query strings included.</summary>
     public IReadOnlyCollection<string> Requests => _requests;
@@ -86,6 +91,9 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
         var path = context.Request.Path.Value ?? "/";
         _requests.Enqueue(path + context.Request.QueryString.Value);
         var aborted = context.RequestAborted;
+        var inFlight = Interlocked.Increment(ref _inFlight);
+        for (var max = _maxInFlight; inFlight > max; max = _maxInFlight)
+            Interlocked.CompareExchange(ref _maxInFlight, inFlight, max);
         try
         {
             if (Delay > TimeSpan.Zero)
@@ -106,6 +114,10 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
         }
         catch (OperationCanceledException) when (aborted.IsCancellationRequested)
         {
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
         }
     }
 
