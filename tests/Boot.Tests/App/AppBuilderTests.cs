@@ -168,7 +168,7 @@ public sealed class AppBuilderTests
         var counter = new DisposeCounter();
         builder.App.TrackDisposable(counter, disposalOrder: 0);
 
-        using (var engine = new HeadlessEngine())
+        using (var engine = new HeadlessEngine(quiet: true))
         {
             Assert.Null(SceneObject.FindFirstActive<DestroySignal>());
         }
@@ -181,7 +181,7 @@ public sealed class AppBuilderTests
     [Fact]
     public void Destroying_the_app_object_disposes_the_container_once()
     {
-        using var engine = new HeadlessEngine();
+        using var engine = new HeadlessEngine(quiet: true);
         var builder = new AppBuilder();
         var counter = new DisposeCounter();
         builder.App.TrackDisposable(counter, disposalOrder: 0);

@@ -1,18 +1,21 @@
 using System.Diagnostics;
 
-namespace Engine.Tests;
+namespace Engine.Testing;
 
 /// <summary>
-/// A started engine loop on a manual clock, for tests that step frames by hand. Copy this pattern into
-/// other test projects: create it in the test, step, and dispose it in a finally (or a using).
+/// A started, playing engine loop on a manual clock, for tests that step frames by hand. Disposing it
+/// destroys every scene object and resets the engine.
 /// </summary>
 public sealed class HeadlessEngine : IDisposable
 {
     public static readonly TimeSpan FrameTime = TimeSpan.FromMilliseconds(100);
     public static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(10);
 
-    public HeadlessEngine(IRenderer? renderer = null, IKeyboard? keyboard = null)
+    /// <param name="quiet">Keeps engine log lines off standard output.</param>
+    public HeadlessEngine(IRenderer? renderer = null, IKeyboard? keyboard = null, bool quiet = false)
     {
+        if (quiet)
+            EngineLog.EchoToStdout = false;
         Loop = EngineLoop.Start(new EngineOptions { Headless = true, Clock = Clock, Renderer = renderer, Keyboard = keyboard });
     }
 
@@ -39,7 +42,8 @@ public sealed class HeadlessEngine : IDisposable
             Step();
             Thread.Yield();
         }
-        Assert.True(condition(), $"Condition still false after {WaitLimit.TotalSeconds} s.");
+        if (!condition())
+            throw new TimeoutException($"Condition still false after {WaitLimit.TotalSeconds} s.");
     }
 
     public void Dispose() => Loop.Dispose();
