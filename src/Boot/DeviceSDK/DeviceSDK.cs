@@ -8,14 +8,22 @@ namespace Boot;
 /// </summary>
 public abstract class DeviceSDK
 {
+    private static readonly Lock sInstanceLock = new();
     private static DeviceSDK? _instance;
 
     /// <summary>
     /// The Android bridge when running on Android, the desktop bridge everywhere else (the Android
-    /// bridge cannot work without a Java runtime). Main thread only.
+    /// bridge cannot work without a Java runtime). Made once: the package manager's built-in query
+    /// may reach it first from a worker thread.
     /// </summary>
-    public static DeviceSDK Instance =>
-        _instance ??= AppEnvironment.Platform == RuntimePlatform.Android ? new DeviceSDKAndroid() : new DeviceSDKDefault();
+    public static DeviceSDK Instance
+    {
+        get
+        {
+            lock (sInstanceLock)
+                return _instance ??= AppEnvironment.Platform == RuntimePlatform.Android ? new DeviceSDKAndroid() : new DeviceSDKDefault();
+        }
+    }
 
     /// <summary>Whole text of a file of the app package, <paramref name="path"/> relative to its asset root.</summary>
     public abstract string ReadAllText(string path);
@@ -30,5 +38,9 @@ public abstract class DeviceSDK
 
     public abstract bool CanReboot { get; }
 
-    internal static void ResetInstance() => _instance = null;
+    internal static void ResetInstance()
+    {
+        lock (sInstanceLock)
+            _instance = null;
+    }
 }
