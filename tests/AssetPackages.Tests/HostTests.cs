@@ -63,6 +63,8 @@ public sealed class HostTests : IAsyncLifetime
         var progress = new List<DownloadProgress>();
         downloader.FileStarted += (file, size) => { lock (started) started.Add((file, size)); };
         downloader.ProgressChanged += p => { lock (progress) progress.Add(p); };
+        var finished = new List<string>();
+        downloader.FileFinished += (file, _) => { lock (finished) finished.Add(file); };
         downloader.BeginDownload();
         await Await.Done(downloader);
 
@@ -70,6 +72,8 @@ public sealed class HostTests : IAsyncLifetime
         Assert.Equal(downloader.TotalDownloadBytes, downloader.CurrentDownloadBytes);
         Assert.Equal(2, downloader.CurrentDownloadCount);
         Assert.Equal(downloader.FileNames.Order(), started.Select(s => s.Item1).Order());
+        Assert.Equal(downloader.FileNames.Order(), finished.Order());
+        Assert.True(package.HasAsset("Assets/Launch/New/c.txt"));
         Assert.NotEmpty(progress);
         Assert.All(progress, p => Assert.InRange(p.TotalDownloadedBytes, 0, downloader.TotalDownloadBytes));
         Assert.Equal(1f, downloader.Progress);

@@ -26,8 +26,6 @@ internal sealed class AssetProvider(ResourcePackage package, BundleRecord? bundl
 
     public bool IsDestroyed => _destroyed;
 
-    public ResourcePackage Package => package;
-
     public void Begin(bool synchronous)
     {
         if (synchronous)
