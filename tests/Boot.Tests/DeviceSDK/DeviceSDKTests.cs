@@ -6,9 +6,13 @@ namespace Boot.Tests.DeviceSDK;
 [Collection(Boot.Tests.App.BootStaticsCollection.Name)]
 public sealed class DeviceSDKTests : IDisposable
 {
-    private readonly TempFolder _app = new();
+    private readonly TempFolder _root = new();
 
-    public void Dispose() => _app.Dispose();
+    public void Dispose() => _root.Dispose();
+
+    private string App => Path.Combine(_root.Path, "app");
+
+    private void WriteApp(string path, string text) => _root.Write(Path.Combine("app", path), text);
 
     [Theory]
     [InlineData(RuntimePlatform.LinuxPlayer)]
@@ -17,7 +21,7 @@ public sealed class DeviceSDKTests : IDisposable
     [InlineData(RuntimePlatform.IPhonePlayer)]
     public void Desktops_and_editors_get_the_default_bridge_once(RuntimePlatform platform)
     {
-        using var engine = new EngineScope(_app.Path, platform);
+        using var engine = new EngineScope(App, platform);
         var bridge = Boot.DeviceSDK.Instance;
         Assert.IsType<DeviceSDKDefault>(bridge);
         Assert.Same(bridge, Boot.DeviceSDK.Instance);
@@ -26,7 +30,7 @@ public sealed class DeviceSDKTests : IDisposable
     [Fact]
     public void Android_gets_the_java_bridge_and_calls_Init_once_with_the_activity()
     {
-        using var engine = new EngineScope(_app.Path, RuntimePlatform.Android);
+        using var engine = new EngineScope(App, RuntimePlatform.Android);
         var java = new RecordingJavaBridge { Answers = { ["ReadAllText"] = "text", ["FileExists"] = true, ["joinQQGroup"] = true } };
         JavaBridge.Current = java;
 
@@ -53,9 +57,9 @@ public sealed class DeviceSDKTests : IDisposable
     [Fact]
     public void The_default_bridge_reads_the_streaming_assets_folder()
     {
-        _app.Write("config/a.json", "\uFEFF{\"k\":1}");
-        _app.Write("pkgs/Boot/Boot.version", "1");
-        using var engine = new EngineScope(_app.Path);
+        WriteApp("config/a.json", "\uFEFF{\"k\":1}");
+        WriteApp("pkgs/Boot/Boot.version", "1");
+        using var engine = new EngineScope(App);
         var bridge = Boot.DeviceSDK.Instance;
 
         Assert.Equal("{\"k\":1}", bridge.ReadAllText("config/a.json"));
@@ -76,9 +80,9 @@ public sealed class DeviceSDKTests : IDisposable
     [InlineData("/etc/hostname")]
     public void Files_outside_or_missing_are_file_not_found(string path)
     {
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_app.Path)!, "outside.json"), "secret");
-        _app.Write("config/a.json", "{}");
-        using var engine = new EngineScope(_app.Path);
+        _root.Write("outside.json", "secret");
+        WriteApp("config/a.json", "{}");
+        using var engine = new EngineScope(App);
         Assert.Throws<FileNotFoundException>(() => Boot.DeviceSDK.Instance.ReadAllText(path));
     }
 
@@ -89,9 +93,9 @@ public sealed class DeviceSDKTests : IDisposable
     [InlineData("/etc", "hostname")]
     public void FileExists_answers_false_for_paths_leaving_the_folder(string path, string fileName)
     {
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_app.Path)!, "outside.json"), "x");
-        _app.Write("pkgs/Boot/a", "a");
-        using var engine = new EngineScope(_app.Path);
+        _root.Write("outside.json", "x");
+        WriteApp("pkgs/Boot/a", "a");
+        using var engine = new EngineScope(App);
         Assert.False(Boot.DeviceSDK.Instance.FileExists(path, fileName));
     }
 }
