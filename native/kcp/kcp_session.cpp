@@ -12,6 +12,10 @@ constexpr uint32_t kNormalMinRto = 100;
 constexpr uint32_t kFirstProbeWait = 7000;
 constexpr uint32_t kMaxProbeWait = 120000;
 constexpr uint32_t kMinThreshold = 2;
+// Past this many transmissions a segment is resent only on its time-out: acknowledgements of segments
+// sent in the same millisecond as its last copy would otherwise resend it again and again, and count
+// it towards the dead link, before that copy could even have been acknowledged.
+constexpr uint32_t kFastResendLimit = 5;
 
 // Sequence numbers and times wrap; compare them by signed distance.
 int32_t distance(uint32_t later, uint32_t earlier) { return static_cast<int32_t>(later - earlier); }
@@ -360,7 +364,7 @@ void Session::flush() {
             timed_out = true;
             segment.rto = std::min(nodelay_ ? segment.rto + segment.rto / 2 : segment.rto * 2, kMaxRto);
             segment.resend_at = current_ + segment.rto;
-        } else if (segment.fast_acks >= resend_after) {
+        } else if (segment.fast_acks >= resend_after && segment.transmissions < kFastResendLimit) {
             due = true;
             fast_resent = true;
             segment.fast_acks = 0;

@@ -17,6 +17,7 @@ struct Impairment {
     double duplicate = 0;
     uint32_t max_extra_delay = 0;  // reordering: each datagram gets a random extra delay
     uint32_t delay = 5;
+    bool flush_on_input = false;  // acknowledge at once, as the connections do
 };
 
 class Link {
@@ -28,7 +29,8 @@ public:
     }
 
     // Delivers everything due by now to the session of the other side.
-    void deliver(uint32_t now, Session& to_a, Session& to_b) {
+    // Whether anything was due.
+    bool deliver(uint32_t now, Session& to_a, Session& to_b) {
         std::vector<Flight> due;
         auto split = std::stable_partition(flights_.begin(), flights_.end(),
                                            [now](const Flight& f) { return static_cast<int32_t>(now - f.at) < 0; });
@@ -38,7 +40,9 @@ public:
             Session& target = f.to_side == 0 ? to_a : to_b;
             target.set_clock(now);
             target.input(f.bytes.data(), f.bytes.size());
+            if (impairment_.flush_on_input) target.flush();
         }
+        return !due.empty();
     }
 
     uint32_t now = 0;
@@ -83,7 +87,9 @@ struct Pair {
     bool run(uint32_t milliseconds, Done done) {
         for (uint32_t i = 0; i < milliseconds; ++i) {
             link.now += 1;
-            link.deliver(link.now, a, b);
+            // With no delay, answers to answers are due within the same millisecond too.
+            while (link.deliver(link.now, a, b)) {
+            }
             a.update(link.now);
             b.update(link.now);
             if (done()) return true;
@@ -144,6 +150,12 @@ TEST(duplicates_are_delivered_once) { transfer({0, 0.3, 0, 5}, 3, 300); }
 TEST(reordering_is_undone) { transfer({0, 0, 40, 5}, 4, 300); }
 
 TEST(loss_duplication_and_reordering_together) { transfer({0.1, 0.1, 30, 5}, 5, 500); }
+
+TEST(immediate_acknowledgements_under_loss_do_not_wear_out_a_segment) {
+    // Many segments share a millisecond; their acknowledgements must not resend one segment
+    // so often that the link counts as dead.
+    for (uint32_t seed = 20; seed < 30; ++seed) transfer({0.1, 0, 0, 0, true}, seed, 400);
+}
 
 TEST(stream_mode_keeps_the_bytes_in_order) {
     Pair pair({0.1, 0.05, 20, 5}, 6);

@@ -1,0 +1,23 @@
+using QorNetClient.KCP;
+using QorNetClient.TCP;
+
+namespace QorNetClient
+{
+    /// <summary>The runners of all transports together, for QorNetwork.Quit.</summary>
+    internal static class NativeRunners
+    {
+        /// <summary>Disposes each runner that was made: TCP, then KCP. A second call changes nothing.</summary>
+        public static void DisposeCreated()
+        {
+            if (TRunner.InstanceCreated)
+            {
+                TRunner.Instance.Dispose();
+            }
+
+            if (KRunner.InstanceCreated)
+            {
+                KRunner.Instance.Dispose();
+            }
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using System.Net.Sockets;
+using TestPeers.Go;
+using TestPeers.Tcp;
+
+namespace QorNetClient.Tests.Native;
+
+/// <summary>A loopback TCP server, reached directly over TCP or through the Go KCP relay over KCP.</summary>
+internal sealed class TransportPeer : IAsyncDisposable
+{
+    private readonly GoPeerProcess? mRelay;
+
+    private TransportPeer(LoopbackTcpServer server, GoPeerProcess? relay)
+    {
+        Server = server;
+        mRelay = relay;
+    }
+
+    public LoopbackTcpServer Server { get; }
+
+    /// <summary>The port a bridge of the transport connects to.</summary>
+    public int Port => mRelay?.Port ?? Server.Port;
+
+    public static TransportPeer Start(string transport, Func<NetworkStream, CancellationToken, Task> behaviour, double loss = 0)
+    {
+        var server = LoopbackTcpServer.Start(behaviour);
+        return new TransportPeer(server, transport == "kcp" ? KcpRelay.Start(server.Port, loss) : null);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        mRelay?.Dispose();
+        await Server.DisposeAsync();
+    }
+}
