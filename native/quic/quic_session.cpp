@@ -19,6 +19,10 @@ namespace {
 
 // Flow-control windows we grant the server; credit comes back only as the client consumes.
 constexpr uint64_t kStreamWindow = 1u << 20;
+// The stream opens with less, and the rest is granted the moment it is open: the MAX_STREAM_DATA
+// that carries it makes the server see the stream at once (it would otherwise learn of it only
+// from the client's first frame), as a TCP server sees its client connect.
+constexpr uint64_t kOpeningStreamWindow = kStreamWindow / 4;
 constexpr uint64_t kConnectionWindow = 1u << 20;
 constexpr ngtcp2_duration kIdleTimeout = 30 * NGTCP2_SECONDS;
 constexpr ngtcp2_duration kHandshakeTimeout = 15 * NGTCP2_SECONDS;
@@ -222,7 +226,7 @@ bool Impl::create_connection(uint64_t now) {
 
     ngtcp2_transport_params params;
     ngtcp2_transport_params_default(&params);
-    params.initial_max_stream_data_bidi_local = kStreamWindow;
+    params.initial_max_stream_data_bidi_local = kOpeningStreamWindow;
     params.initial_max_data = kConnectionWindow;
     // The server opens no streams of its own.
     params.initial_max_streams_bidi = 0;
@@ -251,7 +255,9 @@ void Impl::open_stream() {
     if (stream_id >= 0) return;
     int64_t id = -1;
     // Blocked until the server allows a stream; its extension callback tries again.
-    if (ngtcp2_conn_open_bidi_stream(conn, &id, nullptr) == 0) stream_id = id;
+    if (ngtcp2_conn_open_bidi_stream(conn, &id, nullptr) != 0) return;
+    stream_id = id;
+    ngtcp2_conn_extend_max_stream_offset(conn, id, kStreamWindow - kOpeningStreamWindow);
 }
 
 void Impl::on_acked(uint64_t end) {
