@@ -9,14 +9,24 @@ namespace Engine.Testing;
 public sealed class HeadlessEngine : IDisposable
 {
     public static readonly TimeSpan FrameTime = TimeSpan.FromMilliseconds(100);
-    public static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(20);
 
     /// <param name="quiet">Keeps engine log lines off standard output.</param>
-    public HeadlessEngine(IRenderer? renderer = null, IKeyboard? keyboard = null, bool quiet = false)
+    public HeadlessEngine(
+        IRenderer? renderer = null,
+        IKeyboard? keyboard = null,
+        bool quiet = false,
+        string? appRoot = null,
+        RuntimePlatform? platform = null,
+        string? persistentDataPath = null)
     {
         if (quiet)
             EngineLog.EchoToStdout = false;
-        Loop = EngineLoop.Start(new EngineOptions { Headless = true, Clock = Clock, Renderer = renderer, Keyboard = keyboard });
+        Loop = EngineLoop.Start(new EngineOptions
+        {
+            Headless = true, Clock = Clock, Renderer = renderer, Keyboard = keyboard,
+            AppRoot = appRoot, Platform = platform, PersistentDataPath = persistentDataPath,
+        });
     }
 
     public ManualClock Clock { get; } = new();
@@ -33,17 +43,24 @@ public sealed class HeadlessEngine : IDisposable
         }
     }
 
-    /// <summary>Steps until the condition holds, also waiting for work on other threads; fails after 10 s so a broken wait cannot hang.</summary>
-    public void StepUntil(Func<bool> condition)
+    /// <summary>Steps until the condition holds, also waiting for work on other threads; fails after <see cref="WaitLimit"/> so a broken wait cannot hang.</summary>
+    public void StepUntil(Func<bool> condition, TimeSpan? frameTime = null)
     {
         var limit = Stopwatch.StartNew();
         while (!condition() && limit.Elapsed < WaitLimit)
         {
-            Step();
+            Step(1, frameTime);
             Thread.Yield();
         }
         if (!condition())
             throw new TimeoutException($"Condition still false after {WaitLimit.TotalSeconds} s.");
+    }
+
+    /// <summary>Steps frames until the task ends, then rethrows its first error.</summary>
+    public void RunTask(Task task, TimeSpan? frameTime = null)
+    {
+        StepUntil(() => task.IsCompleted, frameTime);
+        task.GetAwaiter().GetResult();
     }
 
     public void Dispose() => Loop.Dispose();

@@ -1,31 +1,24 @@
-using System.Diagnostics;
 using Engine;
 
 namespace Boot.Tests.AssetPackage;
 
 /// <summary>
-/// A headless engine with the app folder, persistent folder and platform a test chooses; runs awaited
-/// work by stepping frames, bounded so a broken wait fails instead of hanging. Disposing resets the
-/// engine, the device bridge, the build record and the package manager.
+/// A headless engine with the app folder, persistent folder and platform a test chooses. Disposing
+/// resets the engine, the device bridge, the build record and the package manager.
 /// </summary>
 public sealed class EngineScope : IDisposable
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
-    private readonly ManualClock _clock = new();
+    private static readonly TimeSpan FrameTime = TimeSpan.FromMilliseconds(16);
+    private readonly HeadlessEngine _engine;
 
     public EngineScope(string appRoot, RuntimePlatform platform = RuntimePlatform.LinuxPlayer, string? persistentPath = null)
     {
-        EngineLog.EchoToStdout = false;
         Boot.DeviceSDK.ResetInstance();
         AssetPackages.AssetPackageManager.Destroy();
-        Loop = EngineLoop.Start(new EngineOptions
-        {
-            Headless = true, Clock = _clock, AppRoot = appRoot, Platform = platform,
-            PersistentDataPath = persistentPath ?? appRoot + "-persistent",
-        });
+        _engine = new HeadlessEngine(quiet: true, appRoot: appRoot, platform: platform, persistentDataPath: persistentPath ?? appRoot + "-persistent");
     }
 
-    public EngineLoop Loop { get; }
+    public EngineLoop Loop => _engine.Loop;
 
     public void Run(Func<Task> work) => RunTask(work());
 
@@ -36,19 +29,7 @@ public sealed class EngineScope : IDisposable
         return task.Result;
     }
 
-    /// <summary>Steps frames until the task ends, then rethrows its first error.</summary>
-    public void RunTask(Task task)
-    {
-        var limit = Stopwatch.StartNew();
-        while (!task.IsCompleted && limit.Elapsed < Bound)
-        {
-            _clock.Advance(TimeSpan.FromMilliseconds(16));
-            Loop.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(task.IsCompleted, "The awaited work did not finish in time.");
-        task.GetAwaiter().GetResult();
-    }
+    public void RunTask(Task task) => _engine.RunTask(task, FrameTime);
 
     public void Dispose()
     {
@@ -56,6 +37,6 @@ public sealed class EngineScope : IDisposable
         BuildVersionInfoManager.Instance.Reset();
         Boot.DeviceSDK.ResetInstance();
         JavaBridge.Reset();
-        Loop.Dispose();
+        _engine.Dispose();
     }
 }

@@ -11,7 +11,7 @@ public sealed class DeviceInfoTests
     public void System_memory_is_read_from_meminfo_in_megabytes(string meminfo, int megabytes)
     {
         using var folder = new TempFolder();
-        var file = folder.Write("meminfo", System.Text.Encoding.ASCII.GetBytes(meminfo));
+        var file = folder.Write("meminfo", meminfo);
 
         Assert.Equal(megabytes, DeviceInfo.ReadMemTotalMegabytes(file));
     }

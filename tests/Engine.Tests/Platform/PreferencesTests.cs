@@ -86,7 +86,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("")]
     public void An_unreadable_file_gives_an_empty_store_that_can_be_saved_again(string content)
     {
-        _folder.Write(Preferences.FileName, System.Text.Encoding.UTF8.GetBytes(content));
+        _folder.Write(Preferences.FileName, content);
 
         Assert.False(Preferences.HasKey("Key"));
         Preferences.SetInt("Key", 1);

@@ -1,6 +1,6 @@
-namespace Engine.Tests;
+namespace Engine.Testing;
 
-/// <summary>A fresh folder under the system temp folder, deleted on dispose.</summary>
+/// <summary>A fresh folder under the system temp folder, deleted with everything in it on dispose.</summary>
 public sealed class TempFolder : IDisposable
 {
     public TempFolder()
@@ -10,6 +10,8 @@ public sealed class TempFolder : IDisposable
     }
 
     public string Path { get; }
+
+    public string Write(string relativePath, string text) => Write(relativePath, System.Text.Encoding.UTF8.GetBytes(text));
 
     public string Write(string relativePath, byte[] content)
     {
