@@ -14,7 +14,11 @@ void Library::create_runner() {
         log(LogLevel::Error, "runner create: a runner exists already");
         return;
     }
-    runner_ = std::make_shared<Runner>();
+    try {
+        runner_ = std::make_shared<Runner>();
+    } catch (const std::exception& e) {
+        log(LogLevel::Error, "runner create failed: %s", e.what());
+    }
 }
 
 void Library::run_runner() {
@@ -52,12 +56,22 @@ std::shared_ptr<Connection> Library::find(int32_t handle) {
 void Library::connect(int32_t handle, const char* host, int32_t port) {
     auto connection = find(handle);
     if (!connection) return;
-    connection->connect(host != nullptr ? host : "", port);
+    try {
+        connection->connect(host != nullptr ? host : "", port);
+    } catch (const std::exception& e) {
+        log(LogLevel::Error, "connect of %d failed: %s", handle, e.what());
+    }
 }
 
 void Library::send(int32_t handle, const uint8_t* data, int32_t size) {
     if (data == nullptr || size <= 0) return;
-    if (auto connection = find(handle)) connection->send(data, static_cast<size_t>(size));
+    auto connection = find(handle);
+    if (!connection) return;
+    try {
+        connection->send(data, static_cast<size_t>(size));
+    } catch (const std::exception& e) {
+        log(LogLevel::Error, "send on %d failed: %s", handle, e.what());
+    }
 }
 
 void Library::destroy(int32_t handle) {

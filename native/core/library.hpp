@@ -29,7 +29,14 @@ public:
             log(LogLevel::Error, "connection create with an invalid callback or receive buffer");
             return -1;
         }
-        std::shared_ptr<Connection> connection = make(runner->io());
+        std::shared_ptr<Connection> connection;
+        try {
+            connection = make(runner->io());
+        } catch (const std::exception& e) {
+            // Nothing may be thrown across the C entry points.
+            log(LogLevel::Error, "connection create failed: %s", e.what());
+            return -1;
+        }
         int32_t handle = runner->add(connection);
         if (handle < 0) {
             log(LogLevel::Error, "connection create refused: runner stopped or handles spent");

@@ -13,10 +13,13 @@ namespace qnet {
 Runner::Runner() : work_(asio::make_work_guard(io_)) {}
 
 void Runner::run() {
-    try {
-        io_.run();
-    } catch (const std::exception& e) {
-        log(LogLevel::Error, "runner stopped by an error: %s", e.what());
+    // A handler that throws must not end every connection of the library: log it and go on.
+    while (!io_.stopped()) {
+        try {
+            io_.run();
+        } catch (const std::exception& e) {
+            log(LogLevel::Error, "runner handler failed: %s", e.what());
+        }
     }
 }
 

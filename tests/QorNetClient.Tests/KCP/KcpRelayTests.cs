@@ -43,6 +43,22 @@ public sealed class KcpRelayTests : IDisposable
     }
 
     [Fact]
+    public async Task A_server_that_goes_away_ends_the_connection_with_disconnected()
+    {
+        await using var peer = TransportPeer.Start("kcp", TcpBehaviours.Echo);
+        using var probe = new BridgeProbe("kcp");
+        probe.Connect(peer.Port);
+        Assert.True(probe.Connected.Wait(Wait));
+
+        peer.StopRelay();
+        byte[] frame = BridgeProbe.Frame([1, 2, 3]);
+        probe.Bridge.Send(frame, frame.Length);
+
+        Assert.True(probe.Disconnected.Wait(Wait));
+        Assert.Equal(1, probe.Count(TransportEvent.TE_DISCONNECTED));
+    }
+
+    [Fact]
     public void A_silent_port_is_asked_for_its_window_and_never_reports_connected()
     {
         using var silent = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);

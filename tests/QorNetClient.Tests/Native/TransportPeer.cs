@@ -26,6 +26,9 @@ internal sealed class TransportPeer : IAsyncDisposable
         return new TransportPeer(server, transport == "kcp" ? KcpRelay.Start(server.Port, loss) : null);
     }
 
+    /// <summary>Ends the relay, so its UDP port goes silent and then refuses.</summary>
+    public void StopRelay() => mRelay?.Dispose();
+
     public async ValueTask DisposeAsync()
     {
         mRelay?.Dispose();
