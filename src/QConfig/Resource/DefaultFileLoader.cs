@@ -13,6 +13,14 @@ internal sealed class DefaultFileLoader : IFileLoader
 
     public void LoadFile(string file, bool isBinary, bool async, ConfigRequestBase request)
     {
+        // Catalogs put names from table files into paths: one that could leave the table folders is missing.
+        if (IsRefused(file))
+        {
+            Log.Error("配置文件路径不合法，按文件不存在处理: {0}", file);
+            request.EndLoading(null);
+            return;
+        }
+
         if (resourceManager == null)
         {
             // Used through ConfigHelper before any manager set it up: there is nothing to load with.
@@ -28,6 +36,10 @@ internal sealed class DefaultFileLoader : IFileLoader
     }
 
     public bool Exists(string file) => true;
+
+    /// <summary>A path with a ".." segment, a rooted path, or one holding a NUL character.</summary>
+    internal static bool IsRefused(string file) =>
+        file.Contains('\0') || Path.IsPathRooted(file) || file.Split('/', '\\').Contains("..");
 
     static object? Content(TextAsset? resource, bool isBinary) => isBinary ? resource?.Bytes : resource?.Text;
 }

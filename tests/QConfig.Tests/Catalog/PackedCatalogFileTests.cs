@@ -111,16 +111,30 @@ public sealed class PackedCatalogFileTests : IDisposable
             Assert.Single(harness.Logged.Entries, e => e.Text == "解析子文件失败: " + name).Exception!.Message);
     }
 
-    [Fact]
-    public void A_rooted_path_to_an_existing_file_is_a_missing_file()
+    [Theory]
+    [InlineData("Tables/../Secret.txt", true)]
+    [InlineData(@"Tables\..\Secret.txt", true)]
+    [InlineData("..", true)]
+    [InlineData("/Tables/Secret.txt", true)]
+    [InlineData("Tables/Sec\0ret.txt", true)]
+    [InlineData("Tables/..Secret/a..b.txt", false)]
+    [InlineData("Tables/Secret.txt", false)]
+    public void The_default_loader_takes_a_path_that_could_leave_its_folders_as_a_missing_file(string path, bool refused)
     {
         folder.Add("Tables/Secret.txt", "secret");
-        var request = new ConfigRequest();
-        request.StartLoading();
+        folder.Add("Tables/..Secret/a..b.txt", "kept");
+        var rooted = path.StartsWith('/') ? Path.Combine(BuiltInResources.RootPath, path[1..]) : path;
 
-        harness.Manager.FileLoader.LoadFile(Path.Combine(BuiltInResources.RootPath, "Tables/Secret.txt"), false, false, request);
+        foreach (bool async in new[] { false, true })
+        {
+            var request = new ConfigRequest();
+            request.StartLoading();
+            harness.Manager.FileLoader.LoadFile(rooted, false, async, request);
+            harness.StepUntil(() => request.Status == ParseStatus.Loaded);
 
-        Assert.Equal(ParseStatus.Loaded, request.Status);
-        Assert.Null(request.LoadedData);
+            Assert.Equal(refused, request.LoadedData == null);
+        }
+
+        Assert.Equal(refused ? 2 : 0, harness.Logged.Count("配置文件路径不合法，按文件不存在处理: " + rooted));
     }
 }
