@@ -1,0 +1,74 @@
+using TestPeers.GameServer;
+
+namespace QorNetClient.Benchmarks;
+
+/// <summary>The network facade over a native transport, with <see cref="QorNetwork.Update"/> spinning while it waits.</summary>
+public sealed class NetworkClient : IBenchClient
+{
+    private const int MessageType = 7000;
+
+    // Bytes in flight at most: the native send queue is bounded and KCP drains at its own pace.
+    private const int Window = 1 << 20;
+
+    private readonly GameServer _server;
+    private readonly QorNetwork _net = new();
+    private int _delivered;
+    private bool _answered;
+
+    public NetworkClient(GameServer server, DpMode mode)
+    {
+        _server = server;
+        _net.Init(new NetConfig { name = "bench", port = server.Port, dpMode = mode, kcpInterval = 10 });
+        _net.RegisterUsrMessage(MessageType, _ => _delivered++);
+        bool connected = false;
+        _net.Connect(() => connected = true);
+        Spin(() => connected, whileConnecting: true);
+    }
+
+    public void SendMessages(int count, byte[] body)
+    {
+        int start = _server.Messages;
+        int inFlight = Math.Max(1, Window / (16 + body.Length));
+        for (int sent = 0; sent < count; sent++)
+        {
+            if (sent - (_server.Messages - start) >= inFlight)
+            {
+                Spin(() => sent - (_server.Messages - start) < inFlight);
+            }
+
+            _net.Send(400, MessageType, 0, body);
+        }
+
+        Spin(() => _server.Messages - start >= count);
+    }
+
+    public void ReceivePushes(int count, byte[] body)
+    {
+        int target = _delivered + count;
+        var push = _server.PushManyAsync(MessageType, count, body);
+        Spin(() => _delivered >= target);
+        push.GetAwaiter().GetResult();
+    }
+
+    public void RoundTrip()
+    {
+        _answered = false;
+        _net.RPC(400, MessageType, null, (_, _) => _answered = true);
+        Spin(() => _answered);
+    }
+
+    public void Dispose() => _net.Destroy();
+
+    private void Spin(Func<bool> done, bool whileConnecting = false)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!done())
+        {
+            _net.Update();
+            if ((!whileConnecting && !_net.Connected) || DateTime.UtcNow > deadline)
+            {
+                throw new InvalidOperationException("the connection ended or stalled");
+            }
+        }
+    }
+}

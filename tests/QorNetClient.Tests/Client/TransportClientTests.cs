@@ -1,0 +1,239 @@
+using System.Buffers.Binary;
+
+namespace QorNetClient.Tests.Client;
+
+[Collection(NetStaticsCollection.Name)]
+public sealed class TransportClientTests : IDisposable
+{
+    private const int HEARTBEAT_REPLY = 61888;
+    private const int REPLY_BITS = 2 << 27;
+
+    private readonly LogCapture mLog = new();
+    private readonly FakeBodySerializer mSerializer = new();
+    private FakeNativeClient? mFake;
+
+    public TransportClientTests() => NetMessageRegister.Instance.SetupSerializer(mSerializer);
+
+    public void Dispose()
+    {
+        mFake?.Dispose();
+        NetMessageRegister.Instance.ResetForTests();
+        mLog.Dispose();
+    }
+
+    private FakeNativeClient Make(string transport, NetConfig? cfg = null) => mFake = new FakeNativeClient(transport, cfg);
+
+    private static (int Length, int Handle, int Tag, int Session) Header(byte[] frame) => (
+        BinaryPrimitives.ReadUInt16LittleEndian(frame.AsSpan(2)),
+        BinaryPrimitives.ReadInt32LittleEndian(frame.AsSpan(4)),
+        BinaryPrimitives.ReadInt32LittleEndian(frame.AsSpan(8)),
+        BinaryPrimitives.ReadInt32LittleEndian(frame.AsSpan(12)));
+
+    [Theory]
+    [InlineData("tcp", "fake: create a tcp client, nativeHandle: 1", "create 1 4096 0 0")]
+    [InlineData("kcp", "fake: create a kcp client, nativeHandle: 1", "create 1 4096 900 15")]
+    public void ConstructionMakesTheNativeConnection(string transport, string line, string create)
+    {
+        var fake = Make(transport, new NetConfig { name = "fake", kcpMTU = 900, kcpInterval = 15 });
+
+        Assert.Contains(line, mLog.Info.Select(l => l.Message));
+        Assert.Contains(create, fake.Native.Calls);
+        Assert.False(fake.Client.IsConnected);
+    }
+
+    [Theory]
+    [InlineData("tcp", 0)]
+    [InlineData("kcp", 1)]
+    public void TheConnectedEventQueuesOneEventAndKcpSaysHello(string transport, int hellos)
+    {
+        var fake = Make(transport);
+
+        Assert.Equal(0, fake.Raise(TransportEvent.TE_CONNECTED));
+
+        Assert.True(fake.Client.IsConnected);
+        Assert.Equal((int)NetCore.NetMessageType.CONNECTED, Assert.Single(fake.Drain()).msgTagType);
+        Assert.Equal(hellos, fake.Native.Sent.Count);
+        if (hellos == 1)
+        {
+            var hello = fake.Native.Sent[0].Bytes;
+            Assert.Equal(16, hello.Length);
+            Assert.Equal((0, 203, 0x0200CAB0, 0), Header(hello));
+        }
+
+        // Alive from that moment: the first timer step neither complains nor pings.
+        Assert.Equal(100, fake.Raise(TransportEvent.TE_TIMER));
+        Assert.Empty(mLog.Errors);
+    }
+
+    [Theory]
+    [InlineData("tcp")]
+    [InlineData("kcp")]
+    public void TheDisconnectedEventClearsTheFlagAndQueuesAnEvent(string transport)
+    {
+        var fake = Make(transport);
+        fake.Raise(TransportEvent.TE_CONNECTED);
+
+        Assert.Equal(0, fake.Raise(TransportEvent.TE_DISCONNECTED));
+
+        Assert.False(fake.Client.IsConnected);
+        Assert.Equal([1, 2], fake.Drain().Select(m => m.msgTagType));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(-1)]
+    [InlineData(6)]
+    public void OtherEventsAreAnsweredWithZeroAndChangeNothing(int e)
+    {
+        var fake = Make("tcp");
+
+        Assert.Equal(0, fake.Raise(e));
+
+        Assert.Empty(fake.Drain());
+        Assert.False(fake.Client.IsConnected);
+    }
+
+    [Fact]
+    public void AHeartBeatReplyIsQueuedAndSpendsThePureBudget()
+    {
+        var fake = Make("tcp", new NetConfig { name = "fake", pureHeartBeatMaxCount = 1 });
+        fake.Raise(TransportEvent.TE_CONNECTED);
+        fake.Drain().Clear();
+
+        Assert.Equal(12, fake.Deliver(Frames.Receive(HEARTBEAT_REPLY, 0)));
+
+        Assert.Equal(HEARTBEAT_REPLY, Assert.Single(fake.Drain()).msgTagType);
+        Assert.Equal(-1, fake.Raise(TransportEvent.TE_TIMER));
+        Assert.Contains("fake:pure heartbeat exceeded max count", mLog.Info.Select(l => l.Message));
+    }
+
+    [Theory]
+    [InlineData(0x800002 | REPLY_BITS, true)]
+    [InlineData(5000, false)]
+    [InlineData(0x0200F1C0, false)]
+    public void OnlyRepliesRefreshTheHeartBeat(int tag, bool refreshes)
+    {
+        var fake = Make("tcp");
+        fake.Raise(TransportEvent.TE_CONNECTED);
+
+        fake.Clock.Advance(11);
+        Assert.Equal(18, fake.Deliver(Frames.Receive(tag, 3, 1, 2, 3, 4, 5, 6)));
+        fake.Clock.Advance(1.5);
+
+        Assert.Equal(refreshes ? 100 : -1, fake.Raise(TransportEvent.TE_TIMER));
+        var message = fake.Drain()[^1];
+        Assert.Equal((tag, 3, 0), (message.msgTagType, message.session, message.handle));
+        Assert.Equal(new byte[] { 1, 2, 3, 4, 5, 6 }, message.data);
+    }
+
+    [Fact]
+    public void ASilentServerIsDeclaredDeadAfterItsPing()
+    {
+        var fake = Make("tcp");
+        fake.Raise(TransportEvent.TE_CONNECTED);
+
+        fake.Clock.Advance(1.1);
+        Assert.Equal(100, fake.Raise(TransportEvent.TE_TIMER));
+        var ping = Assert.Single(fake.Native.Sent).Bytes;
+        Assert.Equal((0, 203, 0x0200F1C0, 0), Header(ping));
+
+        fake.Clock.Advance(11);
+        Assert.Equal(-1, fake.Raise(TransportEvent.TE_TIMER));
+    }
+
+    [Theory]
+    [InlineData("tcp")]
+    [InlineData("kcp")]
+    public void WrongMagicEndsTheStream(string transport)
+    {
+        var fake = Make(transport);
+        var bytes = Frames.Concat(Frames.Receive(5000, 0), Frames.Receive(5001, 0));
+        bytes[12] = 0xF1;
+
+        Assert.Equal(-1, fake.Deliver(bytes));
+
+        Assert.Equal("net error: header error!!!!!!!", mLog.Info[^1].Message);
+        Assert.Equal(5000, Assert.Single(fake.Drain()).msgTagType);
+    }
+
+    [Fact]
+    public void SendFramesTheMessageForTheNativeConnection()
+    {
+        var fake = Make("tcp");
+
+        fake.Client.Send(300, 0x02001234, 77, new byte[] { 9, 8, 7 });
+
+        var frame = Assert.Single(fake.Native.Sent);
+        Assert.Equal(1, frame.NativeHandle);
+        Assert.Equal((3, 300, 0x02001234, 77), Header(frame.Bytes));
+        Assert.Equal(new byte[] { 0xF0, 0xF0, 9, 8, 7 }, frame.Bytes[..2].Concat(frame.Bytes[16..]));
+    }
+
+    [Fact]
+    public void DestroyDropsLaterSendsAndMessages()
+    {
+        var fake = Make("tcp");
+        fake.Raise(TransportEvent.TE_CONNECTED);
+        var queue = fake.Client.MessageQueue!;
+
+        fake.Client.Destroy();
+        fake.Client.Send(300, 1, 0, new byte[] { 1 });
+        queue.Push(new NetCore.NetMessage { _msgTagType = 5000 });
+        fake.Client.Update();
+        queue.Update();
+
+        Assert.Empty(fake.Native.Sent);
+        Assert.Single(fake.Native.Calls, c => c == "destroy 1");
+        Assert.False(fake.Client.IsConnected);
+        Assert.Null(fake.Client.MessageQueue);
+        Assert.Empty(fake.Delivered);
+        Assert.Equal(-2, fake.Raise(TransportEvent.TE_TIMER));
+        Assert.Equal(1, mSerializer.Calls);
+    }
+
+    [Theory]
+    [InlineData("tcp")]
+    [InlineData("kcp")]
+    public void DestroyWhileTheEventThreadDeliversAndPingsFailsNothing(string transport)
+    {
+        var fake = Make(transport, new NetConfig { name = "fake", heartBeatWhenIdle = 0, heartBeatTimeOut = 1000 });
+        fake.Raise(TransportEvent.TE_CONNECTED);
+        int sentAtDestroy = -1;
+        fake.Native.OnDestroy = _ => sentAtDestroy = fake.Native.Sent.Count;
+        var reply = Frames.Receive(HEARTBEAT_REPLY, 0);
+        var failures = new List<Exception>();
+        using var started = new ManualResetEventSlim();
+
+        var eventThread = new Thread(() =>
+        {
+            try
+            {
+                started.Set();
+                for (int i = 0; i < 20_000; i++)
+                {
+                    fake.Clock.Advance(0.001);
+                    fake.Raise(TransportEvent.TE_TIMER);
+                    fake.Raise(TransportEvent.TE_DATA, 0, reply.Length);
+                }
+            }
+            catch (Exception e)
+            {
+                failures.Add(e);
+            }
+        });
+        reply.CopyTo(fake.ReceiveBuffer, 0);
+        eventThread.Start();
+        started.Wait(TimeSpan.FromSeconds(10));
+        Thread.Sleep(5);
+
+        fake.Client.Destroy();
+        int sentAfterDestroy = fake.Native.Sent.Count;
+        Assert.True(eventThread.Join(TimeSpan.FromSeconds(30)));
+
+        Assert.Empty(failures);
+        Assert.True(sentAtDestroy >= 0);
+        Assert.Equal(sentAtDestroy, sentAfterDestroy);
+        Assert.Equal(sentAtDestroy, fake.Native.Sent.Count);
+    }
+}

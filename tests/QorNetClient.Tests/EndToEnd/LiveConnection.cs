@@ -1,0 +1,97 @@
+using QorNetClient.Tests.Native;
+using TestPeers.GameServer;
+
+namespace QorNetClient.Tests.EndToEnd;
+
+/// <summary>A facade over the real native transports, talking to the test game server on loopback.</summary>
+public sealed class LiveConnection : IAsyncDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    private LiveConnection(GameServer server, NetConfig config)
+    {
+        Server = server;
+        Config = config;
+        Net.Init(config);
+        Net.CloseListener = m => Closes.Add(m);
+        Net.ErrorListener = m => Errors.Add(m);
+    }
+
+    public GameServer Server { get; }
+
+    public NetConfig Config { get; }
+
+    public QorNetwork Net { get; } = new();
+
+    public LogCapture Log { get; } = new();
+
+    public List<NetCore.NetMessage> Closes { get; } = [];
+
+    public List<NetCore.NetMessage> Errors { get; } = [];
+
+    public int ConnectCallbacks { get; private set; }
+
+    /// <param name="transport">"tcp" or "kcp": the mode, and whether the server gets its KCP relay.</param>
+    public static LiveConnection Start(string transport, Action<NetConfig>? configure = null, bool silentUdp = false)
+    {
+        NativeStatics.UseReal();
+        NetMessageRegister.Instance.SetupSerializer(new MarkedBodySerializer());
+        var server = GameServer.Start(kcp: transport == "kcp", silentUdp: silentUdp);
+        var config = new NetConfig
+        {
+            name = "live",
+            ip = "127.0.0.1",
+            port = server.Port,
+            dpMode = transport == "kcp" ? DpMode.KCP : DpMode.TCP,
+            kcpInterval = 10,
+        };
+        configure?.Invoke(config);
+        return new LiveConnection(server, config);
+    }
+
+    public void Connect() => Net.Connect(() => ConnectCallbacks++);
+
+    public void ConnectAndWait()
+    {
+        int before = ConnectCallbacks;
+        Connect();
+        Pump(() => ConnectCallbacks > before && Net.Connected && Server.Connections.Length > 0, "connect");
+    }
+
+    /// <summary>Runs frame updates until the condition holds; fails after <see cref="Patience"/>.</summary>
+    public void Pump(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                Assert.Fail("gave up waiting for " + what);
+            }
+
+            Net.Update();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Frame updates for a while, for checks that something does not happen.</summary>
+    public void PumpFor(TimeSpan span)
+    {
+        var until = DateTime.UtcNow + span;
+        while (DateTime.UtcNow < until)
+        {
+            Net.Update();
+            Thread.Sleep(1);
+        }
+    }
+
+    public bool Logged(string text) => Log.Info.ToArray().Any(l => l.Message == text);
+
+    public async ValueTask DisposeAsync()
+    {
+        Net.Destroy();
+        await Server.DisposeAsync();
+        NetMessageRegister.Instance.ResetForTests();
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,163 @@
+using System.Net;
+using System.Net.Sockets;
+using TestPeers.GameServer;
+
+namespace QorNetClient.Tests.EndToEnd;
+
+/// <summary>What the client does when the game server or the network misbehaves.</summary>
+[Collection(NetStaticsCollection.Name)]
+public sealed class LiveFaultTests
+{
+    [Theory]
+    [InlineData("tcp")]
+    [InlineData("kcp")]
+    public async Task AServerThatDropsMidStreamClosesOnceAndFailsPendingCalls(string transport)
+    {
+        // A KCP session has no end of its own: the client learns of the drop from its heartbeat.
+        await using var live = LiveConnection.Start(transport, c => c.heartBeatTimeOut = 1.5f);
+        live.Server.Script = new GameServerScript { AnswerRequests = false };
+        live.ConnectAndWait();
+        var results = new List<int>();
+        live.Net.RPC(300, 2000, null, (_, code) => results.Add(code));
+        live.Net.RPC(300, 2001, null, (_, code) => results.Add(code));
+        live.Server.WaitUntil(s => s.Requests == 2, LiveConnection.Patience);
+
+        live.Server.DropAll();
+        live.Pump(() => live.Closes.Count > 0, "the close listener");
+        live.PumpFor(TimeSpan.FromMilliseconds(300));
+
+        Assert.Single(live.Closes);
+        Assert.Equal([12, 12], results);
+        Assert.Empty(live.Errors);
+        Assert.False(live.Net.Connected);
+    }
+
+    [Theory]
+    [InlineData("tcp", false)]
+    [InlineData("kcp", false)]
+    [InlineData("tcp", true)]
+    public async Task AServerThatIgnoresPingsIsDeclaredDead(string transport, bool silent)
+    {
+        await using var live = LiveConnection.Start(transport, c =>
+        {
+            c.heartBeatWhenIdle = 0.2f;
+            c.heartBeatTimeOut = 1;
+        });
+        live.ConnectAndWait();
+
+        live.Server.Script = silent ? new GameServerScript { Silent = true } : new GameServerScript { AnswerPings = false };
+        var silentFrom = DateTime.UtcNow;
+        live.Pump(() => live.Closes.Count > 0, "the close listener");
+
+        Assert.True(DateTime.UtcNow - silentFrom >= TimeSpan.FromSeconds(0.9));
+        Assert.Contains(live.Log.Info.ToArray(), l => l.Message.StartsWith("live: heartbeat failed! nowDT: ", StringComparison.Ordinal));
+        Assert.True(live.Logged("live: connection disconnected, fire close listener"));
+        Assert.Single(live.Closes);
+        Assert.False(live.Net.Connected);
+    }
+
+    public static TheoryData<string, string> BrokenFrames => new()
+    {
+        { "tcp", "wrong magic" },
+        { "tcp", "oversize" },
+        { "tcp", "bad body" },
+        { "kcp", "wrong magic" },
+        { "kcp", "oversize" },
+        { "kcp", "bad body" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFrames))]
+    public async Task ABrokenFrameIsLoggedAndEndsTheConnection(string transport, string fault)
+    {
+        await using var live = LiveConnection.Start(transport);
+        live.ConnectAndWait();
+
+        await (fault switch
+        {
+            "wrong magic" => live.Server.SendWrongMagicAsync(),
+            "oversize" => live.Server.SendOversizeFrameAsync(),
+            _ => live.Server.PushAsync(6000, 0, [0x11, 0x22]),
+        });
+        live.Pump(() => live.Closes.Count > 0, "the close listener");
+
+        switch (fault)
+        {
+            case "wrong magic":
+                Assert.True(live.Logged("net error: header error!!!!!!!"));
+                break;
+            case "oversize":
+                Assert.Contains(live.Log.Errors.ToArray(), l => l.Message.StartsWith("net error: frame of 65547 bytes does not fit", StringComparison.Ordinal));
+                break;
+            default:
+                var logged = Assert.Single(live.Log.Exceptions);
+                Assert.Equal(("deserialize error, msgtype: {0}", 6000), (logged.Message, logged.Args.Single()));
+                break;
+        }
+
+        Assert.Single(live.Closes);
+    }
+
+    [Fact]
+    public async Task ASilentKcpPortFallsBackToTcpOnTheSamePort()
+    {
+        await using var live = LiveConnection.Start("tcp", c =>
+        {
+            c.dpMode = DpMode.AUTO_KCP_TCP;
+            c.connectTimeOut = 1;
+        }, silentUdp: true);
+
+        live.ConnectAndWait();
+        live.PumpFor(TimeSpan.FromMilliseconds(200));
+
+        Assert.True(live.Logged("live: connect timeout!"));
+        Assert.True(live.Logged("live: xcp test failed, fallback to connect tcp"));
+        Assert.Equal(1, live.ConnectCallbacks);
+        Assert.Empty(live.Closes);
+        Assert.Empty(live.Errors);
+        Assert.Equal(0, live.Net.ModeOverride);
+        Assert.Equal(0, live.Net.GetCurrentWorkingMode());
+
+        live.Net.Close();
+        Assert.Equal(0, live.Net.ModeOverride);
+    }
+
+    [Fact]
+    public async Task AReachableKcpPortConfirmsTheAutomaticMode()
+    {
+        await using var live = LiveConnection.Start("kcp", c => c.dpMode = DpMode.AUTO_KCP_TCP);
+
+        live.ConnectAndWait();
+
+        Assert.Equal((1, 1), (live.Net.ModeOverride, live.Net.GetCurrentWorkingMode()));
+        live.Net.Close();
+        Assert.Equal(-1, live.Net.ModeOverride);
+    }
+
+    [Theory]
+    [InlineData("tcp")]
+    [InlineData("kcp")]
+    public async Task ARefusedConnectDisconnectsBeforeTheTimeOut(string transport)
+    {
+        await using var live = LiveConnection.Start("tcp", c =>
+        {
+            c.dpMode = transport == "kcp" ? DpMode.KCP : DpMode.TCP;
+            c.connectTimeOut = 60;
+            c.port = FreePort();
+        });
+
+        live.Connect();
+        live.Pump(() => live.Closes.Count > 0, "the close listener");
+
+        Assert.Equal(0, live.ConnectCallbacks);
+        Assert.False(live.Logged("live: connect timeout!"));
+        Assert.Empty(live.Errors);
+    }
+
+    private static int FreePort()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+}
