@@ -49,10 +49,11 @@ public:
     void connect(int32_t handle, const char* host, int32_t port);
     void send(int32_t handle, const uint8_t* data, int32_t size);
     void destroy(int32_t handle);
+    // For a library's own entry points beyond the common ones; null for an unknown handle.
+    std::shared_ptr<Connection> find(int32_t handle);
 
 private:
     std::shared_ptr<Runner> current();
-    std::shared_ptr<Connection> find(int32_t handle);
 
     std::mutex mutex_;
     std::shared_ptr<Runner> runner_;

@@ -10,6 +10,12 @@ std::error_code UdpChannel::open(const asio::ip::udp::endpoint& peer) {
     return error;
 }
 
+asio::ip::udp::endpoint UdpChannel::local_endpoint() const {
+    std::error_code error;
+    asio::ip::udp::endpoint local = socket_.local_endpoint(error);
+    return error ? asio::ip::udp::endpoint() : local;
+}
+
 void UdpChannel::send(const uint8_t* data, size_t size) {
     if (!socket_.is_open()) return;
     std::error_code ignored;

@@ -14,6 +14,8 @@ public:
     explicit UdpChannel(asio::io_context& io) : socket_(io), inbound_(64 * 1024) {}
 
     std::error_code open(const asio::ip::udp::endpoint& peer);
+    // The address the socket was bound to by open; the unspecified address when it has none.
+    asio::ip::udp::endpoint local_endpoint() const;
 
     // on_datagram(error, data, size) -> whether to go on receiving; the data is valid during the call.
     template <class Handler>

@@ -56,12 +56,9 @@ void QuicConnection::open(const asio::ip::udp::endpoint& peer, const std::string
         std::lock_guard<std::mutex> guard(tls_mutex_);
         tls = tls_;
     }
-    // The stack only compares the local address between packets; the socket is connected, so
-    // the unspecified address of the peer's family serves.
-    asio::ip::udp::endpoint local(peer.protocol(), 0);
     std::string error;
     session_ = quic::Session::make(
-        to_address(local), to_address(peer), tls, host,
+        to_address(udp_.local_endpoint()), to_address(peer), tls, host,
         [this](const uint8_t* data, size_t size) { udp_.send(data, size); }, now(), error);
     if (!session_) {
         end(error, true);

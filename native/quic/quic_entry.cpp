@@ -24,7 +24,13 @@ QNET_EXPORT void quic_set_tls(int32_t handle, const char* ca_file, const char* s
     // This library makes only QUIC connections.
     auto connection = std::static_pointer_cast<qnet::QuicConnection>(library().find(handle));
     if (!connection) return;
-    connection->set_tls(qnet::quic::TlsSettings{ca_file != nullptr ? ca_file : "", server_name != nullptr ? server_name : ""});
+    try {
+        connection->set_tls(
+            qnet::quic::TlsSettings{ca_file != nullptr ? ca_file : "", server_name != nullptr ? server_name : ""});
+    } catch (const std::exception& e) {
+        // Nothing may be thrown across the C entry points.
+        qnet::log(qnet::LogLevel::Error, "tls setting of %d failed: %s", handle, e.what());
+    }
 }
 
 QNET_EXPORT void quic_connection_connect(int32_t handle, const char* ip, int32_t port) {

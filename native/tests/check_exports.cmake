@@ -1,4 +1,4 @@
-# Fails unless LIBRARY exports exactly the entry points of PREFIX.
+# Fails unless LIBRARY exports exactly the entry points of PREFIX (and the names in EXTRA, ;-separated).
 execute_process(COMMAND nm -D --defined-only ${LIBRARY} OUTPUT_VARIABLE symbols RESULT_VARIABLE failed)
 if(failed)
   message(FATAL_ERROR "nm failed on ${LIBRARY}")
@@ -12,7 +12,8 @@ endforeach()
 list(SORT found)
 set(expected
   ${PREFIX}_connection_connect ${PREFIX}_connection_create ${PREFIX}_connection_destroy
-  ${PREFIX}_connection_send ${PREFIX}_log ${PREFIX}_runner_create ${PREFIX}_runner_destroy ${PREFIX}_runner_run)
+  ${PREFIX}_connection_send ${PREFIX}_log ${PREFIX}_runner_create ${PREFIX}_runner_destroy ${PREFIX}_runner_run ${EXTRA})
+list(SORT expected)
 if(NOT found STREQUAL expected)
   message(FATAL_ERROR "exports of ${LIBRARY}:\n  ${found}\nexpected:\n  ${expected}")
 endif()

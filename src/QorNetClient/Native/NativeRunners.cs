@@ -1,4 +1,5 @@
 using QorNetClient.KCP;
+using QorNetClient.QUIC;
 using QorNetClient.TCP;
 
 namespace QorNetClient
@@ -6,7 +7,7 @@ namespace QorNetClient
     /// <summary>The runners of all transports together, for QorNetwork.Quit.</summary>
     internal static class NativeRunners
     {
-        /// <summary>Disposes each runner that was made: TCP, then KCP. A second call changes nothing.</summary>
+        /// <summary>Disposes each runner that was made: TCP, then KCP, then QUIC. A second call changes nothing.</summary>
         public static void DisposeCreated()
         {
             if (TRunner.InstanceCreated)
@@ -17,6 +18,11 @@ namespace QorNetClient
             if (KRunner.InstanceCreated)
             {
                 KRunner.Instance.Dispose();
+            }
+
+            if (QRunner.InstanceCreated)
+            {
+                QRunner.Instance.Dispose();
             }
         }
     }

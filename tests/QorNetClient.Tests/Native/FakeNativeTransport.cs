@@ -1,7 +1,9 @@
+using QorNetClient.QUIC;
+
 namespace QorNetClient.Tests.Native;
 
 /// <summary>A native library stand-in that records its calls and raises events through the callback it was given.</summary>
-internal sealed unsafe class FakeNativeTransport : INativeTransport
+internal sealed unsafe class FakeNativeTransport : IQuicNativeTransport
 {
     private readonly List<string> mCalls = [];
     private readonly ManualResetEventSlim mRunnerDestroyed = new();
@@ -61,6 +63,8 @@ internal sealed unsafe class FakeNativeTransport : INativeTransport
         Record($"create {holder} {length} {mtu} {interval}");
         return CreateResult ?? Interlocked.Increment(ref mLastHandle);
     }
+
+    public void SetTls(int nativeHandle, string? caFile, string? serverName) => Record($"tls {nativeHandle} {caFile} {serverName}");
 
     public void ConnectionConnect(int nativeHandle, string ip, int port) => Record($"connect {nativeHandle} {ip}:{port}");
 

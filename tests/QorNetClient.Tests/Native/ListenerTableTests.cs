@@ -6,9 +6,10 @@ public sealed class ListenerTableTests : IDisposable
 {
     private readonly FakeNativeTransport mTcp = new();
     private readonly FakeNativeTransport mKcp = new();
+    private readonly FakeNativeTransport mQuic = new();
     private readonly RecBuffer mBuffer = RecBufferPool.Instance.Get(1024);
 
-    public ListenerTableTests() => NativeStatics.Use(mTcp, mKcp);
+    public ListenerTableTests() => NativeStatics.Use(mTcp, mKcp, mQuic);
 
     public void Dispose()
     {
@@ -19,6 +20,7 @@ public sealed class ListenerTableTests : IDisposable
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public void First_bridges_get_handles_1_2_3_and_hand_them_to_the_library(string transport)
     {
         NativeBridge[] bridges = [.. Enumerable.Range(0, 3).Select(_ => Make(transport))];
@@ -34,6 +36,7 @@ public sealed class ListenerTableTests : IDisposable
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public void The_512th_bridge_fails_and_destroyed_handles_come_back_first_in_first_out(string transport)
     {
         List<NativeBridge> bridges = [.. Enumerable.Range(0, 511).Select(_ => Make(transport))];
@@ -52,6 +55,7 @@ public sealed class ListenerTableTests : IDisposable
     [Theory]
     [InlineData("tcp", -2)]
     [InlineData("kcp", 0)]
+    [InlineData("quic", -2)]
     public void An_event_for_a_destroyed_bridge_reaches_no_handler(string transport, int answer)
     {
         int calls = 0;
@@ -75,6 +79,7 @@ public sealed class ListenerTableTests : IDisposable
     [InlineData("tcp", TransportEvent.TE_TIMER, -1)]
     [InlineData("kcp", TransportEvent.TE_DATA, -1)]
     [InlineData("kcp", TransportEvent.TE_TIMER, -1)]
+    [InlineData("quic", TransportEvent.TE_DATA, -1)]
     [InlineData("tcp", TransportEvent.TE_CONNECTED, 0)]
     [InlineData("kcp", TransportEvent.TE_DISCONNECTED, 0)]
     public void A_throwing_handler_is_caught_and_answered_for_the_library(string transport, TransportEvent e, int answer)
@@ -92,6 +97,7 @@ public sealed class ListenerTableTests : IDisposable
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public void Destroy_destroys_the_native_connection_before_giving_the_handle_back(string transport)
     {
         NativeBridge bridge = Make(transport);
@@ -111,6 +117,7 @@ public sealed class ListenerTableTests : IDisposable
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public void Close_destroys_the_native_connection_and_keeps_the_listener(string transport)
     {
         NativeBridge bridge = Make(transport);
@@ -125,6 +132,7 @@ public sealed class ListenerTableTests : IDisposable
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public void A_refused_native_create_fails_the_bridge_and_gives_the_handle_back(string transport)
     {
         Fake(transport).CreateResult = -1;
@@ -139,6 +147,7 @@ public sealed class ListenerTableTests : IDisposable
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public void Send_passes_the_first_len_bytes_and_refuses_a_length_past_the_array(string transport)
     {
         NativeBridge bridge = Make(transport);
@@ -154,7 +163,12 @@ public sealed class ListenerTableTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => bridge.Send([1, 2], -1));
     }
 
-    private FakeNativeTransport Fake(string transport) => transport == "tcp" ? mTcp : mKcp;
+    private FakeNativeTransport Fake(string transport) => transport switch
+    {
+        "tcp" => mTcp,
+        "kcp" => mKcp,
+        _ => mQuic,
+    };
 
     private NativeBridge Make(string transport, NativeBridge.EventDelegate? onEvent = null) =>
         Transports.MakeBridge(transport, mBuffer, onEvent ?? ((_, _, _) => 0));

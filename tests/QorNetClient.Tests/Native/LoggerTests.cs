@@ -9,17 +9,20 @@ public sealed unsafe class LoggerTests
     private delegate void TextCall(byte* text);
 
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(1, true)]
-    [InlineData(3, true)]
-    [InlineData(-1, true)]
-    public void A_kcp_line_goes_to_the_error_hook_unless_its_level_is_0(int tp, bool error)
+    [InlineData("kcp", 0, false)]
+    [InlineData("kcp", 1, true)]
+    [InlineData("kcp", 3, true)]
+    [InlineData("kcp", -1, true)]
+    [InlineData("quic", 0, false)]
+    [InlineData("quic", 3, true)]
+    public void A_kcp_or_quic_line_goes_to_the_error_hook_unless_its_level_is_0(string transport, int tp, bool error)
     {
         using var log = new LogCapture();
+        var callback = transport == "kcp" ? QorNetClient.KCP.Logger.sLogCallBack : QorNetClient.QUIC.Logger.sLogCallBack;
 
-        WithText("link dead 死", text => QorNetClient.KCP.Logger.sLogCallBack(text, tp));
+        WithText("link dead 死", text => callback(text, tp));
 
-        var expected = new[] { "asio_kcp_client: link dead 死" };
+        var expected = new[] { Transports.LogPrefix(transport) + "link dead 死" };
         Assert.Equal(error ? expected : [], log.Errors.Select(e => e.Message));
         Assert.Equal(error ? [] : expected, log.Info.Select(e => e.Message));
     }

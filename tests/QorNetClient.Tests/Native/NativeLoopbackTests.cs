@@ -6,8 +6,8 @@ using TestPeers.Tcp;
 namespace QorNetClient.Tests.Native;
 
 /// <summary>
-/// Both real libraries on loopback: TCP straight to a C# server, KCP through the Go relay over the independent KCP
-/// library to the same kind of server.
+/// The real libraries on loopback: TCP straight to a C# server, KCP and QUIC through the Go relays over the
+/// independent KCP and QUIC libraries to the same kind of server.
 /// </summary>
 [Collection(NetStaticsCollection.Name)]
 public sealed class NativeLoopbackTests : IDisposable
@@ -26,6 +26,7 @@ public sealed class NativeLoopbackTests : IDisposable
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public async Task Frames_cut_across_data_events_arrive_whole_with_the_tail_presented_again(string transport)
     {
         var random = new Random(11);
@@ -48,6 +49,7 @@ public sealed class NativeLoopbackTests : IDisposable
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public async Task Timer_events_follow_the_connection_at_the_answered_pace(string transport)
     {
         await using var peer = TransportPeer.Start(transport, TcpBehaviours.Silent);
@@ -62,6 +64,7 @@ public sealed class NativeLoopbackTests : IDisposable
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public async Task Minus_one_from_a_data_event_ends_the_connection_with_one_disconnected(string transport)
     {
         await using var peer = TransportPeer.Start(transport, TcpBehaviours.Flood(BridgeProbe.Frame(new byte[100])));
@@ -79,6 +82,7 @@ public sealed class NativeLoopbackTests : IDisposable
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public void A_refused_connect_delivers_disconnected_and_a_log_line(string transport)
     {
         int port = ClosedPort(transport);
@@ -95,6 +99,7 @@ public sealed class NativeLoopbackTests : IDisposable
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public async Task After_destroy_returns_no_event_arrives_while_data_keeps_coming(string transport)
     {
         await using var peer = TransportPeer.Start(transport, TcpBehaviours.Flood(BridgeProbe.Frame(new byte[500])));
@@ -114,6 +119,7 @@ public sealed class NativeLoopbackTests : IDisposable
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public async Task A_hundred_thousand_frames_sent_from_two_threads_come_back_unmixed(string transport)
     {
         const int PER_THREAD = 50_000;

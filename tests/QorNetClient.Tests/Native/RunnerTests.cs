@@ -10,10 +10,11 @@ public sealed unsafe class RunnerTests : IDisposable
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
     private readonly FakeNativeTransport mTcp = new();
     private readonly FakeNativeTransport mKcp = new();
+    private readonly FakeNativeTransport mQuic = new();
     private readonly RecBuffer mBuffer = RecBufferPool.Instance.Get(1024);
     private readonly LogCapture mLog = new();
 
-    public RunnerTests() => NativeStatics.Use(mTcp, mKcp);
+    public RunnerTests() => NativeStatics.Use(mTcp, mKcp, mQuic);
 
     public void Dispose()
     {
@@ -25,14 +26,15 @@ public sealed unsafe class RunnerTests : IDisposable
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public void The_first_bridge_makes_the_one_runner_and_its_thread(string transport)
     {
-        Assert.False(Created(transport));
+        Assert.False(Transports.RunnerCreated(transport));
 
         Make(transport);
         Make(transport);
 
-        Assert.True(Created(transport));
+        Assert.True(Transports.RunnerCreated(transport));
         Assert.True(SpinWait.SpinUntil(() => Fake(transport).Count("runner_run") == 1, Wait));
         Assert.True(SpinWait.SpinUntil(() => Infos.Contains(transport + "_runner_begin"), Wait));
         Assert.Equal(1, Fake(transport).Count("runner_create"));
@@ -43,17 +45,22 @@ public sealed unsafe class RunnerTests : IDisposable
     }
 
     [Fact]
-    public void Tcp_creates_before_installing_its_log_callback_and_kcp_after()
+    public void Tcp_creates_before_installing_its_log_callback_and_kcp_and_quic_after()
     {
         Make("tcp");
         Make("kcp");
+        Make("quic");
 
         string[] tcp = mTcp.Calls;
-        string[] kcp = mKcp.Calls;
         Assert.True(Array.IndexOf(tcp, "runner_create") < Array.IndexOf(tcp, "log"));
-        Assert.True(Array.IndexOf(kcp, "log") < Array.IndexOf(kcp, "runner_create"));
+        foreach (string[] calls in new[] { mKcp.Calls, mQuic.Calls })
+        {
+            Assert.True(Array.IndexOf(calls, "log") < Array.IndexOf(calls, "runner_create"));
+        }
+
         Assert.Equal((IntPtr)QorNetClient.TCP.Logger.sLogCallBack, mTcp.LogCallback);
         Assert.Equal((IntPtr)QorNetClient.KCP.Logger.sLogCallBack, mKcp.LogCallback);
+        Assert.Equal((IntPtr)QorNetClient.QUIC.Logger.sLogCallBack, mQuic.LogCallback);
     }
 
     [Fact]
@@ -82,6 +89,7 @@ public sealed unsafe class RunnerTests : IDisposable
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public void Dispose_destroys_the_library_runner_once_and_the_loop_ends(string transport)
     {
         Make(transport);
@@ -99,6 +107,7 @@ public sealed unsafe class RunnerTests : IDisposable
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public void A_bridge_after_the_runner_was_disposed_throws_and_keeps_no_handle(string transport)
     {
         Make(transport);
@@ -110,18 +119,24 @@ public sealed unsafe class RunnerTests : IDisposable
         Assert.Equal(1, Fake(transport).Calls.Count(c => c.StartsWith("create", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void Quit_disposes_only_the_runners_that_were_made_and_a_second_quit_does_nothing()
+    [Theory]
+    [InlineData("kcp")]
+    [InlineData("quic")]
+    public void Quit_disposes_only_the_runners_that_were_made_and_a_second_quit_does_nothing(string transport)
     {
-        Make("kcp");
+        Make(transport);
 
         NativeRunners.DisposeCreated();
         NativeRunners.DisposeCreated();
 
-        Assert.False(TRunner.InstanceCreated);
-        Assert.Empty(mTcp.Calls);
-        Assert.Equal(1, mKcp.Count("runner_destroy"));
-        Assert.True(KRunner.InstanceCreated);
+        foreach (string other in new[] { "tcp", "kcp", "quic" }.Where(t => t != transport))
+        {
+            Assert.False(Transports.RunnerCreated(other));
+            Assert.Empty(Fake(other).Calls);
+        }
+
+        Assert.Equal(1, Fake(transport).Count("runner_destroy"));
+        Assert.True(Transports.RunnerCreated(transport));
     }
 
     private List<string> Infos
@@ -135,9 +150,12 @@ public sealed unsafe class RunnerTests : IDisposable
         }
     }
 
-    private static bool Created(string transport) => transport == "tcp" ? TRunner.InstanceCreated : KRunner.InstanceCreated;
-
-    private FakeNativeTransport Fake(string transport) => transport == "tcp" ? mTcp : mKcp;
+    private FakeNativeTransport Fake(string transport) => transport switch
+    {
+        "tcp" => mTcp,
+        "kcp" => mKcp,
+        _ => mQuic,
+    };
 
     private void Make(string transport) => Transports.MakeBridge(transport, mBuffer, (_, _, _) => 0);
 }

@@ -1,10 +1,11 @@
 using System.Net.Sockets;
 using TestPeers.Go;
 using TestPeers.Tcp;
+using TestPeers.Tls;
 
 namespace QorNetClient.Tests.Native;
 
-/// <summary>A loopback TCP server, reached directly over TCP or through the Go KCP relay over KCP.</summary>
+/// <summary>A loopback TCP server, reached directly over TCP or through the Go KCP or QUIC relay.</summary>
 internal sealed class TransportPeer : IAsyncDisposable
 {
     private readonly GoPeerProcess? mRelay;
@@ -23,7 +24,13 @@ internal sealed class TransportPeer : IAsyncDisposable
     public static TransportPeer Start(string transport, Func<NetworkStream, CancellationToken, Task> behaviour, double loss = 0)
     {
         var server = LoopbackTcpServer.Start(behaviour);
-        return new TransportPeer(server, transport == "kcp" ? KcpRelay.Start(server.Port, loss) : null);
+        GoPeerProcess? relay = transport switch
+        {
+            "kcp" => KcpRelay.Start(server.Port, loss),
+            "quic" => QuicRelay.Start(0, server.Port, TestCertificates.Shared),
+            _ => null,
+        };
+        return new TransportPeer(server, relay);
     }
 
     /// <summary>Ends the relay, so its UDP port goes silent and then refuses.</summary>
