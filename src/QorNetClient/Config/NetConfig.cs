@@ -32,5 +32,11 @@ namespace QorNetClient
 
         /// <summary>int.MaxValue means no limit.</summary>
         public int pureHeartBeatMaxCount = int.MaxValue;
+
+        /// <summary>QUIC: PEM file of the authorities the server certificate must chain to; empty trusts the system's store.</summary>
+        public string quicCaFile = "";
+
+        /// <summary>QUIC: the name (or address) the server certificate must carry; empty means <see cref="ip"/>.</summary>
+        public string quicServerName = "";
     }
 }

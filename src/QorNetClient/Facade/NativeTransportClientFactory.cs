@@ -1,4 +1,5 @@
 using QorNetClient.KCP;
+using QorNetClient.QUIC;
 using QorNetClient.TCP;
 
 namespace QorNetClient
@@ -6,8 +7,6 @@ namespace QorNetClient
     /// <summary>The transport clients over the native libraries.</summary>
     internal sealed class NativeTransportClientFactory : ITransportClientFactory
     {
-        internal const string QUIC_UNAVAILABLE = "the QUIC transport is not available in this build: use dpMode TCP, KCP or AUTO_KCP_TCP";
-
         private readonly TimeProvider mClock;
 
         public NativeTransportClientFactory(TimeProvider clock) => mClock = clock;
@@ -16,8 +15,8 @@ namespace QorNetClient
         {
             DpMode.TCP => new TcpQorNetClient(cfg, rb, msgListener, mClock),
             DpMode.KCP => new KcpQorNetClient(cfg, rb, msgListener, mClock),
-            // Failing loudly: a silent TCP in its place would hide a wrong setting.
-            _ => throw new NotSupportedException(QUIC_UNAVAILABLE),
+            DpMode.QUIC => new QuicQorNetClient(cfg, rb, msgListener, mClock),
+            _ => throw new ArgumentOutOfRangeException(nameof(transport), transport, "not a transport"),
         };
     }
 }

@@ -12,7 +12,7 @@ namespace QorNetClient.QUIC
 
         internal QuicQorNetClient(NetConfig cfg, RecBuffer rb, NetCore.MessageListener msgListener, TimeProvider clock)
             : base(cfg, rb, msgListener, clock, "quic", HEADER_ERROR,
-                client => new AsioQuicClient(rb.bufPtr, rb.Len, null, null, client.MyDataListener))
+                client => new AsioQuicClient(rb.bufPtr, rb.Len, cfg.quicCaFile, cfg.quicServerName, client.MyDataListener))
         {
         }
     }

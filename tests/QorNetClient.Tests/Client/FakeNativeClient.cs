@@ -1,17 +1,18 @@
 using QorNetClient.KCP;
+using QorNetClient.QUIC;
 using QorNetClient.TCP;
 using QorNetClient.Tests.Native;
 
 namespace QorNetClient.Tests.Client;
 
-/// <summary>A real transport client ("tcp" or "kcp") over a fake native library; the test raises the native events.</summary>
+/// <summary>A real transport client ("tcp", "kcp" or "quic") over a fake native library; the test raises the native events.</summary>
 internal sealed class FakeNativeClient : IDisposable
 {
     private readonly RecBuffer mBuffer = RecBufferPool.Instance.Get(4096);
 
     public FakeNativeClient(string transport, NetConfig? cfg = null)
     {
-        NativeStatics.Use(Tcp, Kcp);
+        NativeStatics.Use(Tcp, Kcp, Quic);
         Config = cfg ?? new NetConfig { name = "fake" };
         NetCore.MessageListener listener = m =>
         {
@@ -20,16 +21,20 @@ internal sealed class FakeNativeClient : IDisposable
                 Delivered.Add(m);
             }
         };
-        Client = transport == "tcp"
-            ? new TcpQorNetClient(Config, mBuffer, listener, Clock)
-            : new KcpQorNetClient(Config, mBuffer, listener, Clock);
-        Native = transport == "tcp" ? Tcp : Kcp;
+        (Client, Native) = transport switch
+        {
+            "tcp" => ((QorTransportClient)new TcpQorNetClient(Config, mBuffer, listener, Clock), Tcp),
+            "kcp" => (new KcpQorNetClient(Config, mBuffer, listener, Clock), Kcp),
+            _ => (new QuicQorNetClient(Config, mBuffer, listener, Clock), Quic),
+        };
         Holder = Client.Bridge!.Listener!.Handle;
     }
 
     public FakeNativeTransport Tcp { get; } = new();
 
     public FakeNativeTransport Kcp { get; } = new();
+
+    public FakeNativeTransport Quic { get; } = new();
 
     public FakeNativeTransport Native { get; }
 

@@ -32,6 +32,7 @@ public sealed class TransportClientTests : IDisposable
     [Theory]
     [InlineData("tcp", "fake: create a tcp client, nativeHandle: 1", "create 1 4096 0 0")]
     [InlineData("kcp", "fake: create a kcp client, nativeHandle: 1", "create 1 4096 900 15")]
+    [InlineData("quic", "fake: create a quic client, nativeHandle: 1", "create 1 4096 0 0")]
     public void ConstructionMakesTheNativeConnection(string transport, string line, string create)
     {
         var fake = Make(transport, new NetConfig { name = "fake", kcpMTU = 900, kcpInterval = 15 });
@@ -44,6 +45,7 @@ public sealed class TransportClientTests : IDisposable
     [Theory]
     [InlineData("tcp", 0)]
     [InlineData("kcp", 1)]
+    [InlineData("quic", 0)]
     public void TheConnectedEventQueuesOneEventAndKcpSaysHello(string transport, int hellos)
     {
         var fake = Make(transport);
@@ -68,6 +70,7 @@ public sealed class TransportClientTests : IDisposable
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public void TheDisconnectedEventClearsTheFlagAndQueuesAnEvent(string transport)
     {
         var fake = Make(transport);
@@ -143,9 +146,10 @@ public sealed class TransportClientTests : IDisposable
     }
 
     [Theory]
-    [InlineData("tcp")]
-    [InlineData("kcp")]
-    public void WrongMagicEndsTheStream(string transport)
+    [InlineData("tcp", "net error: header error!!!!!!!")]
+    [InlineData("kcp", "net error: header error!!!!!!!")]
+    [InlineData("quic", "quic header error!!!!!!!")]
+    public void WrongMagicEndsTheStream(string transport, string line)
     {
         var fake = Make(transport);
         var bytes = Frames.Concat(Frames.Receive(5000, 0), Frames.Receive(5001, 0));
@@ -153,7 +157,7 @@ public sealed class TransportClientTests : IDisposable
 
         Assert.Equal(-1, fake.Deliver(bytes));
 
-        Assert.Equal("net error: header error!!!!!!!", mLog.Info[^1].Message);
+        Assert.Equal(line, mLog.Info[^1].Message);
         Assert.Equal(5000, Assert.Single(fake.Drain()).msgTagType);
     }
 
@@ -195,6 +199,7 @@ public sealed class TransportClientTests : IDisposable
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public void DestroyWhileTheEventThreadDeliversAndPingsFailsNothing(string transport)
     {
         var fake = Make(transport, new NetConfig { name = "fake", heartBeatWhenIdle = 0, heartBeatTimeOut = 1000 });

@@ -21,6 +21,8 @@ public class NetConfigTests
         Assert.Equal(1f, cfg.heartBeatWhenIdle);
         Assert.Equal(12f, cfg.heartBeatTimeOut);
         Assert.Equal(int.MaxValue, cfg.pureHeartBeatMaxCount);
+        Assert.Equal("", cfg.quicCaFile);
+        Assert.Equal("", cfg.quicServerName);
     }
 
     [Fact]

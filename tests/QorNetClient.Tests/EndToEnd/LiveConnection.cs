@@ -1,5 +1,6 @@
 using QorNetClient.Tests.Native;
 using TestPeers.GameServer;
+using TestPeers.Tls;
 
 namespace QorNetClient.Tests.EndToEnd;
 
@@ -31,19 +32,26 @@ public sealed class LiveConnection : IAsyncDisposable
 
     public int ConnectCallbacks { get; private set; }
 
-    /// <param name="transport">"tcp" or "kcp": the mode, and whether the server gets its KCP relay.</param>
+    /// <param name="transport">"tcp", "kcp" or "quic": the mode, and whether the server gets its KCP or QUIC relay.</param>
     public static LiveConnection Start(string transport, Action<NetConfig>? configure = null, bool silentUdp = false)
     {
         NativeStatics.UseReal();
         NetMessageRegister.Instance.SetupSerializer(new MarkedBodySerializer());
-        var server = GameServer.Start(kcp: transport == "kcp", silentUdp: silentUdp);
+        var server = GameServer.Start(kcp: transport == "kcp", silentUdp: silentUdp, quic: transport == "quic");
         var config = new NetConfig
         {
             name = "live",
             ip = "127.0.0.1",
             port = server.Port,
-            dpMode = transport == "kcp" ? DpMode.KCP : DpMode.TCP,
+            dpMode = transport switch
+            {
+                "kcp" => DpMode.KCP,
+                "quic" => DpMode.QUIC,
+                _ => DpMode.TCP,
+            },
             kcpInterval = 10,
+            // The relay's certificate comes from the test authority; TCP and KCP ignore it.
+            quicCaFile = TestCertificates.Shared.CaFile,
         };
         configure?.Invoke(config);
         return new LiveConnection(server, config);

@@ -11,6 +11,7 @@ public sealed class LiveFaultTests
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public async Task AServerThatDropsMidStreamClosesOnceAndFailsPendingCalls(string transport)
     {
         // A KCP session has no end of its own: the client learns of the drop from its heartbeat.
@@ -35,6 +36,7 @@ public sealed class LiveFaultTests
     [Theory]
     [InlineData("tcp", false)]
     [InlineData("kcp", false)]
+    [InlineData("quic", false)]
     [InlineData("tcp", true)]
     public async Task AServerThatIgnoresPingsIsDeclaredDead(string transport, bool silent)
     {
@@ -64,6 +66,9 @@ public sealed class LiveFaultTests
         { "kcp", "wrong magic" },
         { "kcp", "oversize" },
         { "kcp", "bad body" },
+        { "quic", "wrong magic" },
+        { "quic", "oversize" },
+        { "quic", "bad body" },
     };
 
     [Theory]
@@ -84,7 +89,7 @@ public sealed class LiveFaultTests
         switch (fault)
         {
             case "wrong magic":
-                Assert.True(live.Logged("net error: header error!!!!!!!"));
+                Assert.True(live.Logged(transport == "quic" ? "quic header error!!!!!!!" : "net error: header error!!!!!!!"));
                 break;
             case "oversize":
                 Assert.Contains(live.Log.Errors.ToArray(), l => l.Message.StartsWith("net error: frame of 65547 bytes does not fit", StringComparison.Ordinal));
@@ -98,12 +103,14 @@ public sealed class LiveFaultTests
         Assert.Single(live.Closes);
     }
 
-    [Fact]
-    public async Task ASilentKcpPortFallsBackToTcpOnTheSamePort()
+    [Theory]
+    [InlineData(DpMode.AUTO_KCP_TCP)]
+    [InlineData(DpMode.AUTO_QUIC_TCP)]
+    public async Task ASilentUdpPortFallsBackToTcpOnTheSamePort(DpMode mode)
     {
         await using var live = LiveConnection.Start("tcp", c =>
         {
-            c.dpMode = DpMode.AUTO_KCP_TCP;
+            c.dpMode = mode;
             c.connectTimeOut = 1;
         }, silentUdp: true);
 
@@ -122,26 +129,40 @@ public sealed class LiveFaultTests
         Assert.Equal(0, live.Net.ModeOverride);
     }
 
-    [Fact]
-    public async Task AReachableKcpPortConfirmsTheAutomaticMode()
+    [Theory]
+    [InlineData("kcp", DpMode.AUTO_KCP_TCP)]
+    [InlineData("quic", DpMode.AUTO_QUIC_TCP)]
+    public async Task AReachablePortConfirmsTheAutomaticModeUntilClose(string transport, DpMode mode)
     {
-        await using var live = LiveConnection.Start("kcp", c => c.dpMode = DpMode.AUTO_KCP_TCP);
+        await using var live = LiveConnection.Start(transport, c => c.dpMode = mode);
 
         live.ConnectAndWait();
 
         Assert.Equal((1, 1), (live.Net.ModeOverride, live.Net.GetCurrentWorkingMode()));
         live.Net.Close();
-        Assert.Equal(-1, live.Net.ModeOverride);
+        Assert.Equal((-1, -1), (live.Net.ModeOverride, live.Net.GetCurrentWorkingMode()));
+
+        // Undecided again: the next connect is a trial, and it confirms the mode once more.
+        live.ConnectAndWait();
+        Assert.Equal((1, 1), (live.Net.ModeOverride, live.Net.GetCurrentWorkingMode()));
+        Assert.Equal(2, live.ConnectCallbacks);
+        Assert.Empty(live.Closes);
     }
 
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public async Task ARefusedConnectDisconnectsBeforeTheTimeOut(string transport)
     {
         await using var live = LiveConnection.Start("tcp", c =>
         {
-            c.dpMode = transport == "kcp" ? DpMode.KCP : DpMode.TCP;
+            c.dpMode = transport switch
+            {
+                "kcp" => DpMode.KCP,
+                "quic" => DpMode.QUIC,
+                _ => DpMode.TCP,
+            };
             c.connectTimeOut = 60;
             c.port = FreePort();
         });

@@ -2,7 +2,7 @@ using TestPeers.GameServer;
 
 namespace QorNetClient.Tests.EndToEnd;
 
-/// <summary>The facade against the test game server, over TCP directly and over KCP through the Go relay.</summary>
+/// <summary>The facade against the test game server, over TCP directly and over KCP and QUIC through the Go relays.</summary>
 [Collection(NetStaticsCollection.Name)]
 public sealed class LiveScenarioTests
 {
@@ -11,6 +11,7 @@ public sealed class LiveScenarioTests
     [Theory]
     [InlineData("tcp", 0)]
     [InlineData("kcp", 1)]
+    [InlineData("quic", 1)]
     public async Task ConnectsAndCallsBackOnce(string transport, int workingMode)
     {
         await using var live = LiveConnection.Start(transport);
@@ -39,6 +40,8 @@ public sealed class LiveScenarioTests
     [InlineData("tcp", 105)]
     [InlineData("kcp", 0)]
     [InlineData("kcp", 105)]
+    [InlineData("quic", 0)]
+    [InlineData("quic", 105)]
     public async Task SendAndRpcCarryBodiesAndTheServersErrorCode(string transport, int errorCode)
     {
         await using var live = LiveConnection.Start(transport);
@@ -63,6 +66,7 @@ public sealed class LiveScenarioTests
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public async Task ServerPushesReachTheirListenerOrTheCatchAll(string transport)
     {
         await using var live = LiveConnection.Start(transport);
@@ -84,6 +88,7 @@ public sealed class LiveScenarioTests
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public async Task AHundredThousandFramesWithPingsInBetweenStayWhole(string transport)
     {
         const int COUNT = 100_000;
@@ -143,6 +148,7 @@ public sealed class LiveScenarioTests
     [Theory]
     [InlineData("tcp")]
     [InlineData("kcp")]
+    [InlineData("quic")]
     public async Task AnUnansweredRpcStaysPendingWhileHeartbeatsFlow(string transport)
     {
         await using var live = LiveConnection.Start(transport, c =>

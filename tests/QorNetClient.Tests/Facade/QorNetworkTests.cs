@@ -106,6 +106,8 @@ public sealed class QorNetworkTests : IDisposable
         { DpMode.AUTO_KCP_TCP, 5, DpMode.KCP, 1, -1 },
         { DpMode.AUTO_KCP_TCP, 1, DpMode.KCP, 1, -1 },
         { DpMode.AUTO_KCP_TCP, 0, DpMode.TCP, 0, 0 },
+        { DpMode.AUTO_QUIC_TCP, -1, DpMode.QUIC, 1, -1 },
+        { DpMode.AUTO_QUIC_TCP, 1, DpMode.QUIC, 1, -1 },
         { DpMode.AUTO_QUIC_TCP, 0, DpMode.TCP, 0, 0 },
         { (DpMode)7, -1, DpMode.TCP, 1, -1 },
     };
@@ -208,23 +210,6 @@ public sealed class QorNetworkTests : IDisposable
         ConnectAndConfirm();
 
         Assert.Equal(0, mNet.ModeOverride);
-    }
-
-    [Theory]
-    [InlineData(DpMode.QUIC)]
-    [InlineData(DpMode.AUTO_QUIC_TCP)]
-    public void QuicFailsTheConnectUntilItsLibraryIsThere(DpMode mode)
-    {
-        var net = new QorNetwork(mClock, null);
-        net.Init(new NetConfig { name = "net", dpMode = mode });
-
-        var error = Assert.Throws<NotSupportedException>(() => net.Connect(null));
-
-        Assert.Contains("QUIC", error.Message);
-        Assert.False(net.Connected);
-        Assert.Equal(-1, net.GetCurrentWorkingMode());
-        Assert.DoesNotContain(mLog.Info, l => l.Message.Contains("already", StringComparison.Ordinal));
-        net.Destroy();
     }
 
     [Fact]

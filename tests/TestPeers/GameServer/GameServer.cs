@@ -5,12 +5,13 @@ using System.Net;
 using System.Net.Sockets;
 using TestPeers.Go;
 using TestPeers.Tcp;
+using TestPeers.Tls;
 
 namespace TestPeers.GameServer;
 
 /// <summary>
 /// A scriptable game server on loopback: TCP on an ephemeral port and, on the same port number over UDP, either
-/// KCP through the Go relay or a socket that never answers. Records what clients send.
+/// KCP or QUIC through a Go relay or a socket that never answers. Records what clients send.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
 {
@@ -33,7 +34,7 @@ public sealed class GameServer : IAsyncDisposable
     {
     }
 
-    /// <summary>The TCP port, and the UDP port of the KCP relay or the silent socket.</summary>
+    /// <summary>The TCP port, and the UDP port of the KCP or QUIC relay or the silent socket.</summary>
     public int Port => _tcp!.Port;
 
     public GameServerScript Script
@@ -63,7 +64,8 @@ public sealed class GameServer : IAsyncDisposable
 
     /// <param name="kcp">Also serve KCP through the relay on the same port number.</param>
     /// <param name="silentUdp">Bind the same port number over UDP and never answer there.</param>
-    public static GameServer Start(bool kcp = false, bool silentUdp = false)
+    /// <param name="quic">Also serve QUIC through the relay on the same port number, with <see cref="TestCertificates.Shared"/>.</param>
+    public static GameServer Start(bool kcp = false, bool silentUdp = false, bool quic = false)
     {
         Exception? last = null;
         for (int attempt = 0; attempt < StartAttempts; attempt++)
@@ -77,6 +79,11 @@ public sealed class GameServer : IAsyncDisposable
                     server._relay = GoPeerProcess.Start(GoPrograms.Build("kcprelay"),
                         "-listen", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture),
                         "-target", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture));
+                }
+
+                if (quic)
+                {
+                    server._relay = QuicRelay.Start(server.Port, server.Port, TestCertificates.Shared);
                 }
 
                 if (silentUdp)
