@@ -6,7 +6,7 @@ packages=(
     libasio-dev libngtcp2-dev libngtcp2-crypto-gnutls-dev libgnutls28-dev
     python3-pyftpdlib
     golang-go golang-github-xtaci-kcp-dev golang-github-lucas-clemente-quic-go-dev
-    cmake make g++
+    cmake make g++ pkg-config
 )
 missing=()
 for p in "${packages[@]}"; do
