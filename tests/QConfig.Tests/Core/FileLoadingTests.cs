@@ -112,7 +112,8 @@ public sealed class FileLoadingTests : IDisposable
         Resources.LoadAsync<TextAsset>("a.csv", _ => throw new InvalidOperationException("callback"));
         Resources.LoadAsync<TextAsset>("b.csv", resource => second = resource);
 
-        harness.StepUntil(() => second != null);
+        // The two loads may end in either order: wait for both.
+        harness.StepUntil(() => second != null && Resources.InFlight == 0 && Resources.Queued == 0);
 
         Assert.Equal("b", ((TextAsset)second!).Text);
         Assert.Equal(1, harness.Logged.Count("Failed to call callback"));
