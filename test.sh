@@ -20,7 +20,7 @@ else
     echo "Xvfb did not start; window tests run without a display."
     unset DISPLAY
 fi
-dotnet test QFrame.slnx -c Release --no-build -nologo -v:q --blame-hang-timeout 10m 2>&1 | tee "$log" || status=1
+dotnet test QFrame.slnx -c Release --no-build -nologo -v:q --logger "console;verbosity=minimal" --blame-hang-timeout 10m 2>&1 | tee "$log" || status=1
 kill "$xvfb_pid" 2>/dev/null
 rm -f "$display_file"
 if [ -d artifacts/native/build ]; then
