@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Collections.Concurrent;
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace QConfig.Helper;
 
@@ -22,6 +24,8 @@ internal static class CellConversion
         typeof(int), typeof(long), typeof(sbyte), typeof(byte), typeof(short), typeof(ushort),
         typeof(uint), typeof(ulong), typeof(nint), typeof(nuint),
     ];
+    private static readonly ulong trueBits = MemoryMarshal.Read<ulong>(MemoryMarshal.AsBytes("True".AsSpan()));
+    private static readonly ulong falsBits = MemoryMarshal.Read<ulong>(MemoryMarshal.AsBytes("Fals".AsSpan()));
     private static readonly MethodInfo integerFactory = Factory(nameof(IntegerConverter));
     private static readonly MethodInfo enumFactory = Factory(nameof(EnumConverter));
     private static readonly MethodInfo jsonFactory = Factory(nameof(JsonConverter));
@@ -98,7 +102,20 @@ internal static class CellConversion
 
     private static bool ParseBoolean(ReadOnlySpan<char> cell, out bool value)
     {
-        value = cell is "True" || (cell is not "False" && bool.Parse(cell));
+        // Both exact forms are tested at once, without branching on which one it is: table cells
+        // alternate at random, and a mispredicted branch costs more than the compare.
+        if (cell.Length is 4 or 5)
+        {
+            var head = MemoryMarshal.Read<ulong>(MemoryMarshal.AsBytes(cell));
+            var isTrue = (cell.Length == 4) & (head == trueBits);
+            var isFalse = (cell.Length == 5) & (head == falsBits) & (cell[^1] == 'e');
+            if (isTrue | isFalse)
+            {
+                value = isTrue;
+                return true;
+            }
+        }
+        value = bool.Parse(cell);
         return true;
     }
 
@@ -120,7 +137,7 @@ internal static class CellConversion
     private static CellConverter EnumConverter<TEnum>() where TEnum : struct, Enum
     {
         // Exact member names are looked up; numbers, combinations and spaces go to the general parse.
-        var byName = Enum.GetNames<TEnum>().ToDictionary(name => name, Enum.Parse<TEnum>, StringComparer.Ordinal)
+        var byName = Enum.GetNames<TEnum>().ToFrozenDictionary(name => name, Enum.Parse<TEnum>, StringComparer.Ordinal)
             .GetAlternateLookup<ReadOnlySpan<char>>();
         return new CellConverter<TEnum>((ReadOnlySpan<char> s, out TEnum v) =>
         {

@@ -59,10 +59,13 @@ internal static class CsvScanner
     /// <summary>The cell's characters without one pair of enclosing quotes.</summary>
     public static ReadOnlySpan<char> Cell(string text, int start, int end)
     {
-        if (end - start >= 2 && text[start] == '"' && text[end - 1] == '"')
+        if (end - start >= 2)
         {
-            start++;
-            end--;
+            // Quoted and plain cells alternate at random: strip the pair without a branch on it.
+            var quoted = (text[start] == '"') & (text[end - 1] == '"');
+            var shift = quoted ? 1 : 0;
+            start += shift;
+            end -= shift;
         }
         return text.AsSpan(start, end - start);
     }
