@@ -9,6 +9,7 @@ namespace QConfig.Csv.Benchmarks;
 
 /// <summary>W1: every cell as text. W2: typed records. W3: the streaming form with a hand-written deserializer.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class CsvBenchmarks
