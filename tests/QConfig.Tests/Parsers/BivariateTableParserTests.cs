@@ -37,6 +37,9 @@ public sealed class BivariateTableParserTests : ParserTestsBase
         { "# header follows\nId", "" },
         { "Id,1,2\n1,a,b\n4,c,d", "error: 二维表的行与列不匹配: 4" },
         { "Id,1,2\n1,a,b\nId,c,d", "error: 二维表的行与列不匹配: Id" },
+        // Every row is matched to a column before any key is converted.
+        { "Id,x,5\nx,a,b\n7,c,d", "error: 二维表的行与列不匹配: 7" },
+        { "Id,x\nx,a", "error: FormatException" },
         { "Id,1,2,3\n1,a,b,c\n2,d,e,f", "error: 二维表的行与列数量不匹配" },
         { "Key,1\n1,a", "error: 二维表的列不包含键值: Id" },
         { "", "error: 二维表的列不包含键值: Id" },

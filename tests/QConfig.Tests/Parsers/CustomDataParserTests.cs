@@ -15,9 +15,11 @@ public sealed class CustomDataParserTests : ParserTestsBase
     {
         public bool IsBinary => true;
 
-        public Data Deserialize(object data) => data is "throw"
-            ? throw new InvalidOperationException("refused")
-            : new Data { Source = data is byte[] bytes ? Encoding.UTF8.GetString(bytes) : data };
+        public Data Deserialize(object data)
+        {
+            var source = data is byte[] bytes ? Encoding.UTF8.GetString(bytes) : data;
+            return source is "throw" ? throw new InvalidOperationException("refused") : new Data { Source = source };
+        }
     }
 
     public class DataParser : CustomDataParser<Data, byte[], BytesDeserializer>
@@ -42,6 +44,21 @@ public sealed class CustomDataParserTests : ParserTestsBase
         var loaded = harness.Finished(parser.LoadSingleGeneric("child"));
         Assert.Equal("child"u8.ToArray(), loaded.Result);
         Assert.Equal("child", parser.Current.Source);
+    }
+
+    [Fact]
+    public void AFailedDeserializeInAJobKeepsTheConfig()
+    {
+        harness.AddFile("Data.bin", "main");
+        harness.AddFile("Data.binbad", "throw");
+        var parser = harness.Registered<DataParser>();
+        harness.RunPhase(ParsePhase.Launch);
+
+        var bad = harness.Finished(parser.ParseSingle("bad"));
+
+        Assert.False(bad.Success);
+        Assert.IsType<InvalidOperationException>(harness.ParseFailure("Data.binbad"));
+        Assert.Equal("main", parser.Current.Source);
     }
 
     [Fact]

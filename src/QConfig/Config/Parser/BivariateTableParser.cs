@@ -66,17 +66,21 @@ public abstract class BivariateTableParser<T, K> : ParserBase where K : notnull
         if (rows.Length + 1 != columnNames!.Length)
             throw new InvalidDataException("二维表的行与列数量不匹配");
 
+        var rowKeys = new string[rows.Length];
         var columns = new int[rows.Length];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            rowKeys[i] = Unquote(rows[i][keyColumn]);
+            columns[i] = Array.IndexOf(columnNames, rowKeys[i]);
+            if (columns[i] < 0 || columns[i] == keyColumn)
+                throw new InvalidDataException("二维表的行与列不匹配: " + rowKeys[i]);
+        }
+
+        // Every row is matched to its column before any key is converted.
         var keys = new K[rows.Length];
         var keyOf = CellConversion.For<K>();
         for (var i = 0; i < rows.Length; i++)
-        {
-            var rowKey = Unquote(rows[i][keyColumn]);
-            columns[i] = Array.IndexOf(columnNames, rowKey);
-            if (columns[i] < 0 || columns[i] == keyColumn)
-                throw new InvalidDataException("二维表的行与列不匹配: " + rowKey);
-            keyOf.TryParse(rowKey, out keys[i]);
-        }
+            keyOf.TryParse(rowKeys[i], out keys[i]);
 
         var valueOf = CellConversion.For<T>();
         var table = new Dictionary<K, Dictionary<K, T>>(rows.Length);
