@@ -21,7 +21,7 @@ public static class HttpGet
         }
         catch (HttpRequestException ex)
         {
-            return new HttpGetResult { Error = ex.Message };
+            return new HttpGetResult { Error = ErrorText(ex) };
         }
 
         using (response)
@@ -34,13 +34,28 @@ public static class HttpGet
             }
             catch (Exception ex) when (ex is HttpRequestException or IOException)
             {
-                return new HttpGetResult { StatusCode = status, Error = ex.Message };
+                return new HttpGetResult { StatusCode = status, Error = ErrorText(ex) };
             }
 
             var text = Decode(data, response.Content.Headers.ContentType?.CharSet);
             var error = response.IsSuccessStatusCode ? null : StatusLine(response);
             return new HttpGetResult { StatusCode = status, Data = data, Text = text, Error = error };
         }
+    }
+
+    /// <summary>
+    /// The failure with its causes: the outer message alone often says only "see inner exception"
+    /// or "An error occurred while sending the request."
+    /// </summary>
+    internal static string ErrorText(Exception ex)
+    {
+        var text = ex.Message;
+        for (var inner = ex.InnerException; inner != null; inner = inner.InnerException)
+        {
+            if (!string.IsNullOrEmpty(inner.Message) && !text.Contains(inner.Message, StringComparison.Ordinal))
+                text += " ---> " + inner.Message;
+        }
+        return text;
     }
 
     private static string StatusLine(HttpResponseMessage response) =>

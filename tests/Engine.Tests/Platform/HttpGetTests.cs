@@ -35,22 +35,24 @@ public sealed class HttpGetTests
         Assert.Equal("no such build", result.Text);
     }
 
-    public static TheoryData<string> BrokenResponses => new()
+    // The outer message of a transport failure often names no cause; the error text carries the inner ones too.
+    public static TheoryData<string, string, string> BrokenResponses => new()
     {
-        "not http at all\r\n\r\n",
-        "HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\nonly a part",
+        { "http", "not http at all\r\n\r\n", "invalid status line" },
+        { "http", "HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\nonly a part", "copying content to a stream. ---> The response ended prematurely" },
+        { "http", "", "sending the request. ---> The response ended prematurely" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenResponses))]
-    public async Task A_protocol_or_body_error_is_reported_as_error_text(string response)
+    public async Task A_protocol_or_body_error_is_reported_as_error_text_with_its_cause(string scheme, string response, string expected)
     {
         using var server = new CannedHttpServer(Encoding.ASCII.GetBytes(response));
 
-        var result = await HttpGet.SendAsync(server.Url).WaitAsync(s_bound);
+        var result = await HttpGet.SendAsync(scheme + server.Url["http".Length..]).WaitAsync(s_bound);
 
         Assert.False(result.IsSuccess);
-        Assert.False(string.IsNullOrEmpty(result.Error));
+        Assert.True(result.Error?.Contains(expected) == true, result.Error);
     }
 
     [Fact]
