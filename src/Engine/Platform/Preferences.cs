@@ -51,23 +51,47 @@ public static class Preferences
             var path = FilePath;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var temp = path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            try
             {
-                writer.WriteStartObject();
-                foreach (var (key, value) in Values())
-                {
-                    if (value is int number)
-                        writer.WriteNumber(key, number);
-                    else
-                        writer.WriteString(key, (string)value);
-                }
-                writer.WriteEndObject();
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
+                WriteFile(temp);
+                File.Move(temp, path, overwrite: true);
             }
-            File.Move(temp, path, overwrite: true);
+            catch
+            {
+                // A half-written temp file is of no use to the next save or to anyone else.
+                TryDelete(temp);
+                throw;
+            }
             s_changed = false;
+        }
+    }
+
+    private static void WriteFile(string file)
+    {
+        using var stream = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.None);
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in Values())
+            {
+                if (value is int number)
+                    writer.WriteNumber(key, number);
+                else
+                    writer.WriteString(key, (string)value);
+            }
+            writer.WriteEndObject();
+        }
+        stream.Flush(flushToDisk: true);
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
@@ -119,7 +143,7 @@ public static class Preferences
                     values[property.Name] = number;
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or IOException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             EngineLog.Warning($"Preferences file {path} is unreadable and was ignored: {ex.Message}");
             values.Clear();

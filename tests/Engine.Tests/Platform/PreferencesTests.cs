@@ -68,6 +68,18 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_fails_after_writing_the_temp_file_removes_it()
+    {
+        // The rename cannot replace a folder that holds a file.
+        _folder.Write(Path.Combine(Preferences.FileName, "inside"), "x");
+
+        Preferences.SetString("Key", "value");
+        Assert.IsAssignableFrom<IOException>(Record.Exception(Preferences.Save));
+
+        Assert.False(File.Exists(Preferences.FilePath + ".tmp"));
+    }
+
+    [Fact]
     public void A_save_replaces_the_file_and_leaves_no_temp_file()
     {
         Preferences.SetString("Key", "first");
