@@ -17,38 +17,43 @@ public sealed class Container : ResolverContext, IDisposable, IAsyncDisposable
     private static HashSet<(Registration, Type)>? t_activating;
 
     private readonly Registry _registry;
-    private readonly SingletonScope _singletons;
+    private readonly LifetimeScope _singletons;
+
+    // Each container's own: a derived container starts from a copy, so what is placed in one (the adapter places
+    // services bound to that very container) never replaces what the other serves.
+    private readonly ConcurrentDictionary<Type, object> _placed;
 
     public Container(ContainerRules? rules = null)
-        : this(rules ?? ContainerRules.Default, new Registry(), new SingletonScope())
+        : this(rules ?? ContainerRules.Default, new Registry(), new LifetimeScope(), new ConcurrentDictionary<Type, object>())
     {
     }
 
-    private Container(ContainerRules rules, Registry registry, SingletonScope singletons)
+    private Container(ContainerRules rules, Registry registry, LifetimeScope singletons, ConcurrentDictionary<Type, object> placed)
     {
         Rules = rules;
         _registry = registry;
         _singletons = singletons;
+        _placed = placed;
     }
 
     public ContainerRules Rules { get; }
 
     public override Container Root => this;
 
-    private protected override LifetimeScope Lifetime => _singletons.Lifetime;
+    private protected override LifetimeScope Lifetime => _singletons;
 
-    /// <summary>A container with other rules over the same singletons and placed instances; its registry is shared or copied.</summary>
+    /// <summary>A container with other rules over the same singletons, with a copy of the placed instances; its registry is shared or copied.</summary>
     public Container With(ContainerRules rules, RegistrySharing sharing = RegistrySharing.Share)
     {
         var registry = sharing == RegistrySharing.Share ? _registry : _registry.Clone(keepPlans: sharing == RegistrySharing.CloneButKeepCache);
-        return new Container(rules, registry, _singletons);
+        return new Container(rules, registry, _singletons, new ConcurrentDictionary<Type, object>(_placed));
     }
 
     /// <summary>Adds a registration beside the existing ones of its service type.</summary>
     public void Register(ServiceDescriptor descriptor)
     {
         ArgumentNullException.ThrowIfNull(descriptor);
-        _singletons.Lifetime.ThrowIfDisposed();
+        _singletons.ThrowIfDisposed();
         _registry.Add(descriptor);
     }
 
@@ -61,14 +66,14 @@ public sealed class Container : ResolverContext, IDisposable, IAsyncDisposable
         {
             throw new ArgumentException($"'{instance.GetType()}' is not a '{serviceType}'.", nameof(instance));
         }
-        _singletons.Placed[serviceType] = instance;
+        _placed[serviceType] = instance;
     }
 
     /// <summary>Whether resolving the service would find anything (a registration, a placed instance, a built-in service or an IEnumerable).</summary>
     public bool IsRegistered(Type serviceType, object? serviceKey = null)
     {
         ArgumentNullException.ThrowIfNull(serviceType);
-        if (serviceKey is null && (IsBuiltIn(serviceType) || _singletons.Placed.ContainsKey(serviceType)))
+        if (serviceKey is null && (IsBuiltIn(serviceType) || _placed.ContainsKey(serviceType)))
         {
             return true;
         }
@@ -100,12 +105,12 @@ public sealed class Container : ResolverContext, IDisposable, IAsyncDisposable
         {
             throw new ArgumentException($"'{instance?.GetType()}' can not be disposed.", nameof(instance));
         }
-        _singletons.Lifetime.Track(instance, disposalOrder);
+        _singletons.Track(instance, disposalOrder);
     }
 
-    public void Dispose() => _singletons.Lifetime.Dispose();
+    public void Dispose() => _singletons.Dispose();
 
-    public ValueTask DisposeAsync() => _singletons.Lifetime.DisposeAsync();
+    public ValueTask DisposeAsync() => _singletons.DisposeAsync();
 
     internal object? Resolve(Type serviceType, object? serviceKey, IfUnresolved ifUnresolved, LifetimeScope scope, ResolverContext context)
     {
@@ -138,7 +143,7 @@ public sealed class Container : ResolverContext, IDisposable, IAsyncDisposable
     internal Resolution Resolve(Type serviceType, object? serviceKey, LifetimeScope scope, ResolverContext context)
     {
         ArgumentNullException.ThrowIfNull(serviceType);
-        _singletons.Lifetime.ThrowIfDisposed();
+        _singletons.ThrowIfDisposed();
         scope.ThrowIfDisposed();
         if (serviceKey is null)
         {
@@ -146,7 +151,7 @@ public sealed class Container : ResolverContext, IDisposable, IAsyncDisposable
             {
                 return Resolution.Of(context);
             }
-            if (_singletons.Placed.TryGetValue(serviceType, out var placed))
+            if (_placed.TryGetValue(serviceType, out var placed))
             {
                 return Resolution.Of(placed);
             }
@@ -258,7 +263,7 @@ public sealed class Container : ResolverContext, IDisposable, IAsyncDisposable
         var slot = new InstanceSlot(_registry, elementType, serviceKey, _registry.Version);
         if (members.All(m => m.Registration.Lifetime == ServiceLifetime.Singleton))
         {
-            return (Array)_singletons.Lifetime.GetOrCreate(slot, List)!;
+            return (Array)_singletons.GetOrCreate(slot, List)!;
         }
         if (members.All(m => m.Registration.Lifetime != ServiceLifetime.Transient))
         {
@@ -320,7 +325,7 @@ public sealed class Container : ResolverContext, IDisposable, IAsyncDisposable
         return registration.Lifetime switch
         {
             // Singletons are made in the container, so what they depend on is resolved from it, never from a scope.
-            ServiceLifetime.Singleton => _singletons.Lifetime.GetOrCreate(slot, () => Create(registration, serviceType, activationKey, implementation, _singletons.Lifetime, this)),
+            ServiceLifetime.Singleton => _singletons.GetOrCreate(slot, () => Create(registration, serviceType, activationKey, implementation, _singletons, this)),
             ServiceLifetime.Scoped => scope.GetOrCreate(slot, () => Create(registration, serviceType, activationKey, implementation, scope, context)),
             _ => Create(registration, serviceType, activationKey, implementation, scope, context),
         };

@@ -172,6 +172,20 @@ public sealed class ContainerTests
     private sealed class MissingImplementation : IMissing;
 
     [Fact]
+    public void A_derived_container_starts_from_the_placed_instances_and_places_its_own_apart()
+    {
+        var original = new Container();
+        var placed = new Greeter();
+        original.Use(typeof(IGreeter), placed);
+
+        var derived = original.With(ContainerRules.Default, RegistrySharing.CloneAndDropCache);
+        derived.Use(typeof(IGreeter), new OtherGreeter());
+
+        Assert.Same(placed, original.GetService<IGreeter>());
+        Assert.IsType<OtherGreeter>(derived.GetService<IGreeter>());
+    }
+
+    [Fact]
     public void Clearing_the_cache_of_a_service_type_keeps_it_resolvable()
     {
         var container = ContainerFactory.Create(new ServiceCollection().AddTransient<Consumer>().AddSingleton<IGreeter, Greeter>());
