@@ -41,6 +41,9 @@ public class ManifestTests
           "Bundles": [ { "Name": "a", "FileName": "{{fileName}}", "Size": 3, "Hash": "{{hash}}", "Crc": 0, "Encrypted": false, "Assets": {{assets}} } ] }
         """;
 
+    private static string WithSecondBundle(long size) =>
+        Json().Replace(" ] }", $$""", { "FileName": "b", "Size": {{size}}, "Hash": "{{new string('0', 64)}}" } ] }""");
+
     [Fact]
     public void A_valid_manifest_maps_addresses_to_bundles()
     {
@@ -48,6 +51,7 @@ public class ManifestTests
         Assert.True(manifest.TryGetBundle("B", out var bundle));
         Assert.Equal("a.bundle", bundle.FileName);
         Assert.False(manifest.TryGetBundle("C", out _));
+        Assert.Equal(long.MaxValue, PackageManifest.Parse(WithSecondBundle(size: long.MaxValue - 3), "Boot", "1").Bundles.Sum(b => b.Size));
     }
 
     public static TheoryData<string, string> BadManifests => new()
@@ -61,6 +65,9 @@ public class ManifestTests
         { "short hash", Json(hash: "abc") },
         { "not JSON", "{" },
         { "JSON null", "null" },
+        { "null asset address", Json(assets: "[\"A\", null]") },
+        { "empty asset address", Json(assets: "[\"\"]") },
+        { "sizes whose sum wraps", WithSecondBundle(size: long.MaxValue - 2) },
     };
 
     [Theory]

@@ -60,6 +60,7 @@ public sealed class PackageManifest
             throw new InvalidDataException($"Manifest has version '{PackageVersion}', expected '{expectedVersion}'.");
         Bundles ??= [];
         var fileNames = new HashSet<string>(StringComparer.Ordinal);
+        long totalSize = 0;
         foreach (var bundle in Bundles)
         {
             if (bundle is null)
@@ -70,7 +71,13 @@ public sealed class PackageManifest
                 throw new InvalidDataException($"Manifest lists file '{bundle.FileName}' twice.");
             if (bundle.Size < 0 || bundle.Hash is not { Length: 64 } || !bundle.Hash.All(char.IsAsciiHexDigitLower))
                 throw new InvalidDataException($"Bundle '{bundle.FileName}' has a bad size or hash.");
+            // Download totals are summed from these sizes: a sum that wraps would hide what an update fetches.
+            if (bundle.Size > long.MaxValue - totalSize)
+                throw new InvalidDataException($"Manifest of package {expectedPackage} has sizes beyond any download.");
+            totalSize += bundle.Size;
             bundle.Assets ??= [];
+            if (bundle.Assets.Any(string.IsNullOrEmpty))
+                throw new InvalidDataException($"Bundle '{bundle.FileName}' lists an empty asset address.");
             if (BuildPipeline == BuildPipeline.RawFile && bundle.Assets.Count != 1)
                 throw new InvalidDataException($"Raw-file bundle '{bundle.FileName}' must hold exactly one asset.");
         }
