@@ -105,14 +105,27 @@ public sealed class AssetPackageInitializerTests : IDisposable
         SampleApp.Build(App, PlayMode.Offline);
         SampleApp.WriteSettings(App, android: 2, iOS: 1, windows: 1, @default: 1);
         using var engine = StartEngine(RuntimePlatform.Android);
+        var launchEndedBeforeDefault = false;
         JavaBridge.Current = new RecordingJavaBridge
         {
-            Answers = { ["FileExists"] = (Func<object?[], object?>)(args => File.Exists(Path.Combine(App, (string)args[0]!, (string)args[1]!))) },
+            Answers =
+            {
+                ["FileExists"] = (Func<object?[], object?>)(args =>
+                {
+                    // Holds DefaultPackage's initialization until Launch's has ended, so they end out of list order.
+                    if ((string)args[0]! == "pkgs/DefaultPackage" && !launchEndedBeforeDefault)
+                        launchEndedBeforeDefault = SpinWait.SpinUntil(
+                            () => AssetPackageManager.GetPackage("Launch")?.IsInitialized == true, TimeSpan.FromSeconds(10));
+                    return File.Exists(Path.Combine(App, (string)args[0]!, (string)args[1]!));
+                }),
+            },
         };
         var initializer = NewInitializer();
         engine.Run(initializer.InitializeBootPackage);
         engine.Run(initializer.InitializePackagesExcludeBoot);
 
+        Assert.True(launchEndedBeforeDefault);
+        Assert.Equal(PackageOrder, initializer.ResourcePackages.Select(p => p.PackageName));
         Assert.Equal(5, RemoteServiceCount(initializer));
         var launchService = initializer.GetOrAddRemoteService(AssetPackageManager.GetPackage("Launch")!);
         Assert.Equal("/Launch.version", launchService.GetRemoteMainUrl("Launch.version"));

@@ -1,6 +1,9 @@
 namespace Boot.Tests.DeviceSDK;
 
-/// <summary>A Java bridge that records every static call and answers from a table.</summary>
+/// <summary>
+/// A Java bridge that records every static call and answers from a table. The package manager asks
+/// its built-in query from worker threads, so calls may arrive on several threads at once.
+/// </summary>
 public sealed class RecordingJavaBridge : IJavaBridge, IJavaClass
 {
     public object Activity { get; } = new();
@@ -20,12 +23,18 @@ public sealed class RecordingJavaBridge : IJavaBridge, IJavaClass
         return this;
     }
 
-    public void CallStatic(string methodName, params object?[] args) => Calls.Add((methodName, args));
+    public void CallStatic(string methodName, params object?[] args) => Record(methodName, args);
 
     public T CallStatic<T>(string methodName, params object?[] args)
     {
-        Calls.Add((methodName, args));
+        Record(methodName, args);
         var answer = Answers[methodName];
         return (T)(answer is Func<object?[], object?> compute ? compute(args) : answer)!;
+    }
+
+    private void Record(string methodName, object?[] args)
+    {
+        lock (Calls)
+            Calls.Add((methodName, args));
     }
 }
