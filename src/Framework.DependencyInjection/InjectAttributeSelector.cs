@@ -23,26 +23,34 @@ public static class InjectAttributeSelector
             : Array.ConvertAll(properties, p => new PropertyServiceInfo(p, p.PropertyType, ServiceKey: null, ifUnresolved));
     };
 
-    /// <summary>The writable properties marked for injection on the type and its base types, each once (an override stands for the property it overrides).</summary>
+    /// <summary>
+    /// The properties marked for injection on the type and its base types, one per property however many classes
+    /// override it: marked as its most derived declaration says (the attribute is inherited from what it overrides),
+    /// and set through a declaration that has a setter, which an override of the getter alone lacks.
+    /// </summary>
     internal static PropertyInfo[] InjectedProperties(Type type) => sInjectCache.GetOrAdd(type, static type =>
     {
-        var found = new List<PropertyInfo>();
-        var overridden = new HashSet<MethodInfo>();
+        var order = new List<(Type Root, string Name)>();
+        var slots = new Dictionary<(Type Root, string Name), (bool Marked, PropertyInfo? Writable)>();
         for (var current = type; current != null && current != typeof(object); current = current.BaseType)
         {
             foreach (var property in current.GetProperties(kDeclaredInstanceMembers))
             {
-                var accessor = property.GetMethod ?? property.SetMethod;
-                if (accessor == null || !overridden.Add(accessor.GetBaseDefinition()))
+                // Getter and setter of one virtual property go back to the class that introduced it.
+                var root = (property.GetMethod ?? property.SetMethod)!.GetBaseDefinition().DeclaringType!;
+                var key = (root, property.Name);
+                if (!slots.TryGetValue(key, out var slot))
                 {
-                    continue;
+                    order.Add(key);
+                    slot = (Attribute.IsDefined(property, sInjectAttributeType, inherit: true), null);
                 }
-                if (property.CanWrite && Attribute.IsDefined(property, sInjectAttributeType, inherit: true))
+                if (slot.Writable == null && property.CanWrite)
                 {
-                    found.Add(property);
+                    slot.Writable = property;
                 }
+                slots[key] = slot;
             }
         }
-        return found.ToArray();
+        return order.Select(key => slots[key]).Where(slot => slot.Marked && slot.Writable != null).Select(slot => slot.Writable!).ToArray();
     });
 }

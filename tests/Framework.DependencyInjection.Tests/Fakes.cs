@@ -29,6 +29,32 @@ public sealed class InjectedDerived : InjectedBase
     public IClock? PrivateMarkedValue => PrivateMarked;
 }
 
+/// <summary>Marked properties whose overrides replace only one accessor.</summary>
+public class PartlyOverriddenBase
+{
+    [Inject]
+    public virtual IClock? GetterOverridden { get; set; }
+
+    [Inject]
+    public virtual IClock? SetterOverridden { get; set; }
+}
+
+public sealed class PartlyOverridden : PartlyOverriddenBase
+{
+    public int SetterCalls { get; private set; }
+
+    public override IClock? GetterOverridden => base.GetterOverridden;
+
+    public override IClock? SetterOverridden
+    {
+        set
+        {
+            SetterCalls++;
+            base.SetterOverridden = value;
+        }
+    }
+}
+
 /// <summary>Records what it had at creation, and in which order components were injected.</summary>
 public sealed class Probe : Component
 {

@@ -19,6 +19,18 @@ public sealed class InjectAttributeSelectorTests
     }
 
     [Fact]
+    public void An_override_of_one_accessor_keeps_the_property_marked_and_it_is_set_once()
+    {
+        var container = TestHost.Create(new ServiceCollection().AddSingleton<IClock, GameClock>().AddTransient<PartlyOverridden>());
+
+        var injected = container.GetRequiredService<PartlyOverridden>();
+
+        Assert.NotNull(injected.GetterOverridden);
+        Assert.NotNull(injected.SetterOverridden);
+        Assert.Equal(1, injected.SetterCalls);
+    }
+
+    [Fact]
     public void Each_selector_applies_its_own_handling_to_a_type_another_selector_saw_first()
     {
         var lenient = TestHost.Create(new ServiceCollection().AddTransient<NeedsMissing>(), IfUnresolved.ReturnDefault);
