@@ -6,20 +6,26 @@ using MessagePack.Formatters;
 namespace QFrameCore
 {
     /// <summary>Formatter of a message nested inside another one: written in the root's self-describing form.</summary>
-    public sealed class BaseSerializable<T> : IMessagePackFormatter<T?> where T : class, IQSerializable
+    public sealed class BaseSerializable<T> : IMessagePackFormatter<T> where T : IQSerializable
     {
         private const int NESTED_BUFFER_SIZE = 4096;
 
-        public int Serialize(ref byte[] bytes, int offset, T? value, IFormatterResolver resolver)
+        public int Serialize(ref byte[] bytes, int offset, T value, IFormatterResolver resolver)
             => Root.Serialize(ref bytes, offset, value, resolver);
 
-        public T? Deserialize(byte[] bytes, int offset, IFormatterResolver resolver, out int readSize)
+        /// <summary>An absent message reads as absent for a class type; a struct type needs a message.</summary>
+        public T Deserialize(byte[] bytes, int offset, IFormatterResolver resolver, out int readSize)
         {
             var message = Root.Deserialize(bytes, offset, resolver, out readSize);
-            return message == null ? null : message as T ?? throw new InvalidCastException($"{message.GetType().FullName} read where {typeof(T).FullName} was expected");
+            return message switch
+            {
+                T typed => typed,
+                null when default(T) == null => default!,
+                _ => throw new InvalidCastException($"{message?.GetType().FullName ?? "nothing"} read where {typeof(T).FullName} was expected"),
+            };
         }
 
-        public void Serialize(ref MessagePackWriter writer, T? value, MessagePackSerializerOptions options)
+        public void Serialize(ref MessagePackWriter writer, T value, MessagePackSerializerOptions options)
         {
             var rented = ArrayPool<byte>.Shared.Rent(NESTED_BUFFER_SIZE);
             try
@@ -34,7 +40,7 @@ namespace QFrameCore
             }
         }
 
-        public T? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
+        public T Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
         {
             var rest = reader.Sequence.Slice(reader.Position);
             byte[] array;
@@ -54,7 +60,7 @@ namespace QFrameCore
             }
 
             options.Security.DepthStep(ref reader);
-            T? message;
+            T message;
             int readSize;
             using (MessagePackArrays.EnterBound(array, end, reader.Depth))
             {

@@ -4,13 +4,13 @@ using QorNetClient;
 namespace QFrameCore
 {
     /// <summary>Copy and comparison aids over the installed body serializer.</summary>
-    public static class QSerializableHelper<T> where T : class
+    public static class QSerializableHelper<T>
     {
         public static T? Clone(T? obj)
         {
             if (obj == null)
             {
-                return null;
+                return default;
             }
 
             var register = NetMessageRegister.Instance;

@@ -12,7 +12,7 @@ namespace QFrameCore.Tests;
 public sealed class TestRootSerializer : IRootSerializer
 {
     public IReadOnlyList<IMessagePackFormatter> GetFormatters()
-        => [new BaseSerializable<Ping>(), new BaseSerializable<ChatMessage>(), new BaseSerializable<Envelope>(), new BaseSerializable<Chain>()];
+        => [new BaseSerializable<Ping>(), new BaseSerializable<ChatMessage>(), new BaseSerializable<Envelope>(), new BaseSerializable<Chain>(), new BaseSerializable<Coord>()];
 
     public IReadOnlyList<IFormatterResolver> GetResolvers() => [StandardResolver.Instance];
 
@@ -50,6 +50,11 @@ public sealed class TestRootSerializer : IRootSerializer
                 break;
             case Chain chain:
                 options.Resolver.GetFormatterWithVerify<Chain?>().Serialize(ref writer, chain.Next, options);
+                break;
+            case Coord coord:
+                writer.WriteArrayHeader(2);
+                writer.Write(coord.X);
+                writer.Write(coord.Y);
                 break;
             default:
                 throw new MessagePackSerializationException($"no opcode for {message.GetType().Name}");
@@ -92,6 +97,13 @@ public sealed class TestRootSerializer : IRootSerializer
                 return new Envelope(note, options.Resolver.GetFormatterWithVerify<ChatMessage?>().Deserialize(ref reader, options));
             case 5:
                 return new Chain { Next = options.Resolver.GetFormatterWithVerify<Chain?>().Deserialize(ref reader, options) };
+            case 6:
+                if (reader.ReadArrayHeader() != 2)
+                {
+                    throw new MessagePackSerializationException("coord body is [x, y]");
+                }
+
+                return new Coord(reader.ReadInt32(), reader.ReadInt32());
             default:
                 throw new MessagePackSerializationException($"unknown opcode {opcode}");
         }

@@ -36,6 +36,19 @@ public sealed class BaseSerializableTests : InstalledSerializer
         Assert.Throws<InvalidCastException>(() => new BaseSerializable<Ping>().Deserialize(bytes, 0, MPSerializer.Options!.Resolver, out _));
     }
 
+    [Fact]
+    public void StructMessagesNestInTheRootsFormToo()
+    {
+        var options = MPSerializer.Options!;
+        var formatter = new BaseSerializable<Coord>();
+
+        byte[] bytes = MessagePackSerializer.Serialize(new Coord(3, -4), options);
+
+        Assert.Equal(MPSerializer.SerializeUnsafe(new Coord(3, -4)).ToArray(), bytes);
+        Assert.Equal(new Coord(3, -4), MessagePackSerializer.Deserialize<Coord>(bytes, options));
+        Assert.Throws<InvalidCastException>(() => formatter.Deserialize([0xC0], 0, options.Resolver, out _));
+    }
+
     private static byte[] ChainBytes(int depth)
         => Enumerable.Repeat(new byte[] { 0x92, 0x05 }, depth).SelectMany(b => b).Append((byte)0xC0).ToArray();
 

@@ -19,6 +19,9 @@ public sealed class QSerializableHelperTests : InstalledSerializer
     }
 
     [Fact]
+    public void CloneOfAStructMessageIsEqual() => Assert.Equal(new Coord(1, 2), QSerializableHelper<Coord>.Clone(new Coord(1, 2)));
+
+    [Fact]
     public void CloneOfNothingIsNothing() => Assert.Null(QSerializableHelper<Ping>.Clone(null));
 
     [Fact]
