@@ -192,8 +192,9 @@ public sealed class NetFrameReadTests : IDisposable
         var sink = new CountingSink();
         NetFrame.Read(buffer, 0, 12, sink, NetFrame.HEADER_ERROR);
 
+        // Kept in the sink, so the measured record cannot be allocated on the stack.
         long before = GC.GetAllocatedBytesForCurrentThread();
-        _ = new NetCore.NetMessage();
+        sink.Last = new NetCore.NetMessage();
         long messageSize = GC.GetAllocatedBytesForCurrentThread() - before;
 
         before = GC.GetAllocatedBytesForCurrentThread();
@@ -202,6 +203,7 @@ public sealed class NetFrameReadTests : IDisposable
             NetFrame.Read(buffer, 0, 12, sink, NetFrame.HEADER_ERROR);
         }
 
+        Assert.True(messageSize > 0);
         Assert.Equal(100 * messageSize, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(101, sink.Count);
     }
@@ -209,8 +211,13 @@ public sealed class NetFrameReadTests : IDisposable
     private sealed class CountingSink : INetFrameSink
     {
         public int Count;
+        public NetCore.NetMessage? Last;
 
-        public void OnMessage(NetCore.NetMessage message) => Count++;
+        public void OnMessage(NetCore.NetMessage message)
+        {
+            Count++;
+            Last = message;
+        }
 
         public void OnHeartBeatReply()
         {
