@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Engine;
@@ -8,7 +10,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IGraphicsDeviceInfo
 {
     private static bool s_open;
 
-    private readonly Dictionary<EngineImage, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    // Images come and go with their assets: a texture lives as long as its image, not as long as the window.
+    private readonly ConditionalWeakTable<EngineImage, TextureSlot> _textures = new();
+    private readonly ConcurrentQueue<Texture2D> _orphanedTextures = new();
     private readonly GlyphFont _font;
     private readonly GlDeviceInfo _device;
     private bool _inFrame;
@@ -24,10 +28,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IGraphicsDeviceInfo
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened.");
         s_open = true;
-        // Escape belongs to the game, not to closing the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        _device = GlDeviceInfo.ReadCurrent();
-        _font = new GlyphFont(fontPath ?? FontFile.Find());
+        try
+        {
+            // Escape belongs to the game, not to closing the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            _device = GlDeviceInfo.ReadCurrent();
+            _font = new GlyphFont(fontPath ?? FontFile.Find());
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            s_open = false;
+            throw;
+        }
     }
 
     public bool IsWindow => true;
@@ -43,8 +56,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IGraphicsDeviceInfo
     int IGraphicsDeviceInfo.VendorId => _device.VendorId;
     int IGraphicsDeviceInfo.MemorySize => _device.MemorySize;
 
+    /// <summary>Textures uploaded and not yet unloaded.</summary>
+    internal int LiveTextureCount { get; private set; }
+
     public void BeginFrame(Color background)
     {
+        UnloadOrphanedTextures();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(background));
         _inFrame = true;
@@ -98,9 +115,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IGraphicsDeviceInfo
         if (_disposed)
             return;
         _disposed = true;
-        foreach (var texture in _textures.Values)
-            Raylib.UnloadTexture(texture);
+        foreach (var (_, slot) in _textures)
+        {
+            GC.SuppressFinalize(slot);
+            Unload(slot.Texture);
+        }
         _textures.Clear();
+        UnloadOrphanedTextures();
         _font.Dispose();
         Raylib.CloseWindow();
         s_open = false;
@@ -108,8 +129,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IGraphicsDeviceInfo
 
     private Texture2D TextureOf(EngineImage image)
     {
-        if (_textures.TryGetValue(image, out var texture))
-            return texture;
+        if (_textures.TryGetValue(image, out var slot))
+            return slot.Texture;
+        Texture2D texture;
         fixed (byte* pixels = image.Rgba)
         {
             var raylibImage = new Image
@@ -123,9 +145,32 @@ public sealed unsafe class RaylibRenderer : IRenderer, IGraphicsDeviceInfo
             texture = Raylib.LoadTextureFromImage(raylibImage);
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        _textures[image] = texture;
+        LiveTextureCount++;
+        _textures.Add(image, new TextureSlot(texture, _orphanedTextures));
         return texture;
     }
 
+    /// <summary>Unloads, on the thread that draws, the textures whose images were collected.</summary>
+    private void UnloadOrphanedTextures()
+    {
+        while (_orphanedTextures.TryDequeue(out var texture))
+            Unload(texture);
+    }
+
+    private void Unload(Texture2D texture)
+    {
+        Raylib.UnloadTexture(texture);
+        LiveTextureCount--;
+    }
+
     private static Raylib_cs.Color ToRaylib(Color color) => new(color.R, color.G, color.B, color.A);
+
+    /// <summary>Kept alive by its image; once the image is collected, hands its texture back for unloading.</summary>
+    private sealed class TextureSlot(Texture2D texture, ConcurrentQueue<Texture2D> orphaned)
+    {
+        public Texture2D Texture { get; } = texture;
+
+        // Runs on the finalizer thread, where no graphics call may be made.
+        ~TextureSlot() => orphaned.Enqueue(Texture);
+    }
 }

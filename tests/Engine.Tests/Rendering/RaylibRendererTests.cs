@@ -51,6 +51,34 @@ public sealed class RaylibRendererTests
         }
     }
 
+    [WindowFact]
+    public void A_texture_lives_as_long_as_its_image()
+    {
+        var kept = new EngineImage(1, 1, [1, 2, 3, 4]);
+        using var renderer = Assert.IsType<RaylibRenderer>(RendererFactory.Create(headless: false));
+        DrawFrame(renderer, kept, withDroppedImage: true);
+        DrawFrame(renderer, kept);
+        Assert.Equal(2, renderer.LiveTextureCount);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        DrawFrame(renderer, kept);
+
+        Assert.Equal(1, renderer.LiveTextureCount);
+        GC.KeepAlive(kept);
+    }
+
+    // Not inlined, so the dropped image is referenced by no local of the caller.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DrawFrame(RaylibRenderer renderer, EngineImage kept, bool withDroppedImage = false)
+    {
+        renderer.BeginFrame(s_background);
+        renderer.DrawImage(kept, Vector2.Zero, Vector2.One, Color.White);
+        if (withDroppedImage)
+            renderer.DrawImage(new EngineImage(1, 1, [5, 6, 7, 8]), Vector2.One, Vector2.One, Color.White);
+        renderer.EndFrame();
+    }
+
     private static Color PixelAt(EngineImage image, int x, int y)
     {
         var i = (y * image.Width + x) * 4;
