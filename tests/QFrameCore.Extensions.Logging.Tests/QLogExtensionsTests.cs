@@ -106,16 +106,22 @@ public sealed class QLogExtensionsTests : IDisposable
         Assert.Equal([true, false], mRecorder.Entries.Select(e => e.Scopes.Any(s => s.Key == "stack-trace")));
     }
 
-    [Fact]
-    public void The_scope_holds_the_callers_stack_starting_at_the_caller()
+    [Theory]
+    [InlineData("Warning")]
+    [InlineData("Warning(eventId)")]
+    [InlineData("Error")]
+    [InlineData("Error(eventId)")]
+    [InlineData("Critical")]
+    [InlineData("Critical(eventId)")]
+    public void The_scope_holds_the_callers_stack_starting_at_the_caller(string entryPoint)
     {
-        QLogExtensions.Setup().SetMinimumLevelWithStackTrace(LogLevel.Error).Finish();
+        QLogExtensions.Setup().SetMinimumLevelWithStackTrace(LogLevel.Warning).Finish();
 
-        mLogger.QLogError($"e");
+        Call(mLogger, entryPoint);
 
         var trace = (string)mRecorder.Entries.Single().Scopes.Single(s => s.Key == "stack-trace").Value!;
-        Assert.StartsWith($"{typeof(QLogExtensionsTests).FullName}.{nameof(The_scope_holds_the_callers_stack_starting_at_the_caller)}()", trace);
-        Assert.Contains(" => ", trace);
+        Assert.StartsWith($"{typeof(QLogExtensionsTests).FullName}.{nameof(Call)}(ILogger logger, String entryPoint)", trace);
+        Assert.Contains($" => {typeof(QLogExtensionsTests).FullName}.{nameof(The_scope_holds_the_callers_stack_starting_at_the_caller)}(String entryPoint)", trace);
     }
 
     [Fact]

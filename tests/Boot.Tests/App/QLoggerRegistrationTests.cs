@@ -12,14 +12,13 @@ public sealed class QLoggerRegistrationTests : IDisposable
 {
     private readonly List<(string Condition, LogType Type)> mLines = [];
     private readonly List<IZLoggerEntry> mEntries = [];
-    private readonly IServiceProvider mProvider;
+    private readonly AppBuilder mBuilder = new();
 
     public QLoggerRegistrationTests()
     {
         EngineLog.EchoToStdout = false;
         EngineLog.LogReceivedThreaded += Record;
-        var builder = new AppBuilder();
-        builder.PopulateInstaller(installer =>
+        mBuilder.PopulateInstaller(installer =>
         {
             installer.Services.AddQLogger();
             // A second sink that keeps the structured entries, scopes included.
@@ -29,11 +28,14 @@ public sealed class QLoggerRegistrationTests : IDisposable
                 return new KeepingProcessor(mEntries);
             }));
         });
-        mProvider = builder.App.Provider;
     }
+
+    private IServiceProvider Provider => mBuilder.App.Provider;
 
     public void Dispose()
     {
+        // The logging services end with the container.
+        ((Boot.App)mBuilder.App).Dispose();
         EngineLog.LogReceivedThreaded -= Record;
         EngineLog.EchoToStdout = true;
         QLogExtensions.Setup().Finish();
@@ -41,7 +43,7 @@ public sealed class QLoggerRegistrationTests : IDisposable
 
     private void Record(string condition, string stackTrace, LogType type) => mLines.Add((condition, type));
 
-    private ILogger BootLogger => mProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Boot.BootMain");
+    private ILogger BootLogger => Provider.GetRequiredService<ILoggerFactory>().CreateLogger("Boot.BootMain");
 
     private bool ScopedWithStackTrace(int entry)
     {
@@ -65,7 +67,7 @@ public sealed class QLoggerRegistrationTests : IDisposable
     [Fact]
     public void A_typed_logger_is_named_after_the_full_type_name()
     {
-        mProvider.GetRequiredService<ILogger<QLoggerRegistrationTests>>().QLogDebug($"typed");
+        Provider.GetRequiredService<ILogger<QLoggerRegistrationTests>>().QLogDebug($"typed");
 
         Assert.Equal($"[{typeof(QLoggerRegistrationTests).FullName}] typed", Assert.Single(mLines).Condition);
     }
