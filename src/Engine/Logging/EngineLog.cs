@@ -52,12 +52,12 @@ public static class EngineLog
 
     private static void Deliver(string condition, string stackTrace, LogType type, object? context)
     {
-        var handlers = LogReceivedThreaded;
-        if (handlers != null)
+        // One by one, so a failing handler does not keep the line from the handlers after it.
+        foreach (var handler in Delegate.EnumerateInvocationList(LogReceivedThreaded))
         {
             try
             {
-                handlers(condition, stackTrace, type);
+                handler(condition, stackTrace, type);
             }
             catch (Exception ex)
             {

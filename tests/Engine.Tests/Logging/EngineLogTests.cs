@@ -88,13 +88,16 @@ public sealed class EngineLogTests
     }
 
     [Fact]
-    public void A_failing_handler_does_not_stop_the_line_from_being_echoed_or_the_caller()
+    public void A_failing_handler_keeps_the_line_from_neither_the_other_handlers_nor_the_echo()
     {
         var echoed = new StringWriter();
         var stdout = Console.Out;
+        var received = new List<string>();
         LogCallback failing = (_, _, _) => throw new InvalidOperationException("handler failed");
+        LogCallback receiving = (condition, _, _) => received.Add(condition);
         Console.SetOut(echoed);
         EngineLog.LogReceivedThreaded += failing;
+        EngineLog.LogReceivedThreaded += receiving;
         try
         {
             EngineLog.Warning("still here");
@@ -102,9 +105,11 @@ public sealed class EngineLogTests
         finally
         {
             EngineLog.LogReceivedThreaded -= failing;
+            EngineLog.LogReceivedThreaded -= receiving;
             Console.SetOut(stdout);
         }
 
+        Assert.Equal(["still here"], received);
         Assert.Contains("[Warning] still here", echoed.ToString());
     }
 
