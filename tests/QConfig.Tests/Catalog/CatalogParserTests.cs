@@ -20,6 +20,8 @@ public sealed class CatalogParserTests : IDisposable
     public sealed class ItemCache : CatalogCache<string>
     {
         public ParseStatus StatusAtPostParse;
+
+        public int PostParseThread;
     }
 
     /// <summary>Parses each child's text file through <see cref="Texts"/> unless a test gives its own routine.</summary>
@@ -36,6 +38,7 @@ public sealed class CatalogParserTests : IDisposable
         protected override object? PostParse(ItemCache cache)
         {
             cache.StatusAtPostParse = cache.Request.Status;
+            cache.PostParseThread = Environment.CurrentManagedThreadId;
             Posted.Enqueue(cache);
             return string.Join("|", cache.Configs);
         }
@@ -144,6 +147,50 @@ public sealed class CatalogParserTests : IDisposable
         Assert.Equal(names.Select(n => "parsed " + n.ToUpperInvariant()), cache.Configs);
         Assert.Equal(string.Join("|", cache.Configs), request.Result);
         Assert.Equal(0, cache.ParsingCount);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void The_catalog_ends_on_the_thread_that_ended_its_last_child(int threads)
+    {
+        harness.Dispose();
+        harness = ParserHarness.Start(threads);
+        harness.Loader.Completion = LoadCompletion.MainThreadLater;
+        var names = Enumerable.Range(0, 12).Select(i => $"c{i}.txt").ToArray();
+        var catalog = Catalog(string.Join("\n", names), names);
+        var firstSteps = new ConcurrentBag<int>();
+        var resumed = new ConcurrentBag<int>();
+        catalog.Routine = Routine;
+        var request = catalog.Parse(ParsePhase.Launch)!;
+        int finishedOn = 0;
+        request.Finished += _ => finishedOn = Environment.CurrentManagedThreadId;
+
+        harness.StepUntil(() => !request.IsPending && finishedOn != 0);
+
+        Assert.True(request.Success);
+        var workers = (harness.Manager.WorkerPool?.Threads ?? []).Select(t => t.ManagedThreadId).ToHashSet();
+        int postParse = Assert.Single(catalog.Posted).PostParseThread;
+        Assert.Equal(postParse, finishedOn);
+        Assert.Contains(postParse, resumed);
+        if (threads == 0)
+        {
+            Assert.All(firstSteps.Concat(resumed), id => Assert.Equal(harness.MainThreadId, id));
+        }
+        else
+        {
+            Assert.Single(firstSteps.Distinct());
+            Assert.All(firstSteps.Concat(resumed), id => Assert.Contains(id, workers));
+        }
+
+        IEnumerator Routine(ItemCache cache, CatalogChildParseJob<string> job, int index)
+        {
+            firstSteps.Add(Environment.CurrentManagedThreadId);
+            job.AddToParse(catalog.ConfigManager.GetParser<Texts>()!, cache.Files[index]);
+            yield return job.Parse();
+            resumed.Add(Environment.CurrentManagedThreadId);
+            job.SetResult((string)job.IntermediateResults[0]!);
+        }
     }
 
     [Fact]

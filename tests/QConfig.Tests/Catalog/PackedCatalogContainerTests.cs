@@ -182,6 +182,7 @@ public sealed class PackedCatalogContainerTests
     [InlineData("Tables/", "Tables/")]
     [InlineData("", "")]
     [InlineData("Tables/Item.", "Tables/Item./")]
+    [InlineData("Tables/Item.v2.", "Tables/Item.v2.")]
     [InlineData("Tab.les/Item", "Tab.les/Item/")]
     public void Folder_like_catalog_paths_gain_a_slash(string path, string stored)
     {

@@ -175,6 +175,30 @@ public sealed class PackedCatalogParserTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void The_catalog_ends_on_the_thread_of_its_last_batch(int threads)
+    {
+        Restart(threads);
+        var items = Items(Names(9));
+        var request = items.Parse(ParsePhase.Launch)!;
+        int finishedOn = 0;
+        request.Finished += _ => finishedOn = Environment.CurrentManagedThreadId;
+
+        harness.StepUntil(() => !request.IsPending && finishedOn != 0);
+
+        Assert.True(request.Success);
+        int postParse = Assert.Single(items.Posted).ThreadId;
+        Assert.Equal(postParse, finishedOn);
+        var batchThreads = items.Parsed.Select(p => p.ThreadId).ToHashSet();
+        Assert.Contains(postParse, batchThreads);
+        if (threads == 0)
+            Assert.Equal([harness.MainThreadId], batchThreads);
+        else
+            Assert.Subset(harness.Manager.WorkerPool!.Threads.Select(t => t.ManagedThreadId).ToHashSet(), batchThreads);
+    }
+
+    [Theory]
     [InlineData(0, false, new[] { 5, 4, 3, 2, 1 })]
     [InlineData(-1, false, new[] { 5, 4, 3, 2, 1 })]
     [InlineData(2, false, new[] { 5, 5, 3, 3, 1 })]

@@ -13,8 +13,9 @@ internal static class CatalogPath
     {
         if (string.IsNullOrEmpty(path) || path.EndsWith('/'))
             return path;
+        // The first "." decides: any later character, even another ".", makes an extension.
         var last = path.AsSpan(path.LastIndexOf('/') + 1);
-        int dot = last.LastIndexOf('.');
+        int dot = last.IndexOf('.');
         return dot >= 0 && dot < last.Length - 1 ? path : path + "/";
     }
 
