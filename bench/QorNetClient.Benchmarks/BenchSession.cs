@@ -23,13 +23,14 @@ public sealed class BenchSession : IDisposable
             QorNetwork.SetupLogger((m, _) => { if (!m.Contains("heartbeat", StringComparison.Ordinal) && !m.Contains("start connect", StringComparison.Ordinal)) Console.Error.WriteLine(m); }, (m, _) => Console.Error.WriteLine(m), (e, m, _) => Console.Error.WriteLine(m + ": " + e));
         }
 
-        var server = GameServer.Start(kcp: transport == BenchTransport.Kcp);
+        var server = GameServer.Start(kcp: transport == BenchTransport.Kcp, quic: transport == BenchTransport.Quic);
         server.RecordFrames = false;
         IBenchClient client = transport switch
         {
             BenchTransport.Raw => new RawSocketClient(server),
             BenchTransport.Tcp => new NetworkClient(server, DpMode.TCP),
-            _ => new NetworkClient(server, DpMode.KCP),
+            BenchTransport.Kcp => new NetworkClient(server, DpMode.KCP),
+            _ => new NetworkClient(server, DpMode.QUIC),
         };
         return new BenchSession(server, client);
     }

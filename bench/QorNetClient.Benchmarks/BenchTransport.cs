@@ -6,4 +6,5 @@ public enum BenchTransport
     Raw,
     Tcp,
     Kcp,
+    Quic,
 }

@@ -1,4 +1,5 @@
 using TestPeers.GameServer;
+using TestPeers.Tls;
 
 namespace QorNetClient.Benchmarks;
 
@@ -18,11 +19,14 @@ public sealed class NetworkClient : IBenchClient
     public NetworkClient(GameServer server, DpMode mode)
     {
         _server = server;
-        _net.Init(new NetConfig { name = "bench", port = server.Port, dpMode = mode, kcpInterval = 10 });
+        // The QUIC relay's certificate comes from the test authority.
+        _net.Init(new NetConfig { name = "bench", port = server.Port, dpMode = mode, kcpInterval = 10, quicCaFile = TestCertificates.Shared.CaFile });
         _net.RegisterUsrMessage(MessageType, _ => _delivered++);
         bool connected = false;
         _net.Connect(() => connected = true);
-        Spin(() => connected, whileConnecting: true);
+        // Through a relay the client can be connected a moment before the server has its side: pushes
+        // sent in that moment would reach nobody.
+        Spin(() => connected && server.Connections.Length > 0, whileConnecting: true);
     }
 
     public void SendMessages(int count, byte[] body)

@@ -11,7 +11,7 @@ public class OneWayBenchmarks
     private BenchSession _session = null!;
     private byte[] _body = [];
 
-    [Params(BenchTransport.Raw, BenchTransport.Tcp, BenchTransport.Kcp)]
+    [Params(BenchTransport.Raw, BenchTransport.Tcp, BenchTransport.Kcp, BenchTransport.Quic)]
     public BenchTransport Transport { get; set; }
 
     [Params(0, 64, 1024)]

@@ -126,13 +126,15 @@ bool QuicConnection::flush() {
 
 void QuicConnection::arm_expiry() {
     uint64_t at = session_->expiry();
-    if (at == UINT64_MAX) {
-        expiry_.cancel();
-        return;
-    }
+    // A timer set no later still fires in time: the stack ignores an early call and the handler
+    // sets the next one. Re-arming for every datagram would cost a system call each.
+    if (at >= armed_) return;
+    armed_ = at;
     expiry_.expires_at(std::chrono::steady_clock::time_point(std::chrono::nanoseconds(at)));
     expiry_.async_wait([self = self<QuicConnection>()](const std::error_code& error) {
-        if (error || !self->session_) return;
+        if (error) return;
+        self->armed_ = kNotArmed;
+        if (!self->session_) return;
         if (self->state() != State::Connecting && self->state() != State::Connected) return;
         self->settle(self->session_->on_expiry(now()));
     });

@@ -24,6 +24,7 @@ public:
 private:
     // Unacknowledged stream bytes beyond this leave further frames in the (bounded) send queue.
     static constexpr size_t kMaxUnacknowledged = 4u << 20;
+    static constexpr uint64_t kNotArmed = UINT64_MAX;
 
     void start_connect(const std::string& host, uint16_t port) override;
     void write_pending() override;
@@ -42,6 +43,8 @@ private:
     asio::ip::udp::resolver resolver_;
     UdpChannel udp_;
     asio::steady_timer expiry_;
+    // When the expiry timer fires next, in the stack's nanoseconds; kNotArmed when it waits for nothing.
+    uint64_t armed_ = kNotArmed;
     std::mutex tls_mutex_;
     quic::TlsSettings tls_;
     std::unique_ptr<quic::Session> session_;
