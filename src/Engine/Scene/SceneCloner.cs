@@ -116,7 +116,8 @@ internal static class SceneCloner
             case Array array:
             {
                 var result = (Array)array.Clone();
-                if (!array.GetType().GetElementType()!.IsValueType)
+                // A multi-dimensional array is copied with its elements as they are, not re-pointed.
+                if (array.Rank == 1 && !array.GetType().GetElementType()!.IsValueType)
                 {
                     for (var i = 0; i < result.Length; i++)
                         result.SetValue(Remap(result.GetValue(i), copies), i);

@@ -33,6 +33,7 @@ public sealed class CloningTests
         Assert.Equal("s3cret", copy.Secret);
         Assert.NotSame(holder.Items, copy.Items);
         Assert.Same(inner, copy.Items.Single());
+        Assert.NotSame(holder.Grid, copy.Grid);
         Assert.Same(holder.Child, child);
     }
 
@@ -137,6 +138,7 @@ public sealed class CloningTests
         public SceneObject[] Objects = [];
         public int Value;
         public List<Holder> Items = [];
+        public object[,] Grid = new object[1, 1];
 
         public void Configure(SceneObject child, Component sibling, SceneObject outside, int value, string secret)
         {
