@@ -4,12 +4,15 @@ namespace Engine.Testing;
 
 /// <summary>
 /// A started, playing engine loop on a manual clock, for tests that step frames by hand. Disposing it
-/// destroys every scene object and resets the engine.
+/// destroys every scene object and resets the engine. Unless a test names a persistent folder, the
+/// engine gets a temporary one, so nothing a test saves reaches the user's data folder.
 /// </summary>
 public sealed class HeadlessEngine : IDisposable
 {
     public static readonly TimeSpan FrameTime = TimeSpan.FromMilliseconds(100);
     public static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(20);
+
+    private readonly TempFolder? _ownPersistentFolder;
 
     /// <param name="quiet">Keeps engine log lines off standard output.</param>
     public HeadlessEngine(
@@ -22,10 +25,12 @@ public sealed class HeadlessEngine : IDisposable
     {
         if (quiet)
             EngineLog.EchoToStdout = false;
+        if (persistentDataPath == null)
+            _ownPersistentFolder = new TempFolder();
         Loop = EngineLoop.Start(new EngineOptions
         {
             Headless = true, Clock = Clock, Renderer = renderer, Keyboard = keyboard,
-            AppRoot = appRoot, Platform = platform, PersistentDataPath = persistentDataPath,
+            AppRoot = appRoot, Platform = platform, PersistentDataPath = persistentDataPath ?? _ownPersistentFolder!.Path,
         });
     }
 
@@ -63,5 +68,9 @@ public sealed class HeadlessEngine : IDisposable
         task.GetAwaiter().GetResult();
     }
 
-    public void Dispose() => Loop.Dispose();
+    public void Dispose()
+    {
+        Loop.Dispose();
+        _ownPersistentFolder?.Dispose();
+    }
 }
