@@ -60,6 +60,8 @@ public sealed class CsvRecordFormTests : IDisposable
         Assert.Equal("preset", record.Text);
         Assert.Null(record.List);
         Assert.Null(record.Maybe);
+        // Blank JSON reads as none, like the literal null.
+        Assert.Null(Assert.Single(CsvHelper.Deserialize<TypedRecord>("List\n  ")).List);
     }
 
     public static TheoryData<string, string, Type> BadCells => new()
@@ -72,7 +74,6 @@ public sealed class CsvRecordFormTests : IDisposable
         { "Char", "xy", typeof(FormatException) },
         { "When", "soon", typeof(FormatException) },
         { "List", "[1", typeof(Newtonsoft.Json.JsonSerializationException) },
-        { "List", "\"  \"", typeof(Newtonsoft.Json.JsonReaderException) },
         { "ReadOnly", "3", typeof(MissingMethodException) },
     };
 

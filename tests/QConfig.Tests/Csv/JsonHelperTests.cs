@@ -36,15 +36,6 @@ public sealed class JsonHelperTests : IDisposable
         Assert.Equal(1, JsonHelper.FromJson<Sample>(json, new JsonSerializerSettings { CheckAdditionalContent = false }).A);
     }
 
-    [Theory]
-    [InlineData("")]
-    [InlineData(" \r\n\t")]
-    public void BlankTextIsAnError(string json)
-    {
-        Assert.Equal("JSON文本为空", Assert.Throws<JsonReaderException>(() => JsonHelper.FromJson<Sample>(json)).Message);
-        Assert.Throws<JsonReaderException>(() => JsonHelper.FromJsonFast<Sample>(json));
-    }
-
     [Fact]
     public void TheLiteralNullGivesNone()
     {

@@ -43,6 +43,10 @@ public sealed class JsonParserTests : ParserTestsBase
     {
     }
 
+    public class FastPointParser : FastJsonParser<Point>
+    {
+    }
+
     [Fact]
     public void ANoneDeclarationIsParsedByReloadAndServesSingleFiles()
     {
@@ -89,20 +93,24 @@ public sealed class JsonParserTests : ParserTestsBase
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("  \n")]
-    [InlineData("{\"Volume\":2} trailing")]
-    public void BrokenTextKeepsTheOldObject(string broken)
+    [InlineData("", typeof(InvalidDataException), typeof(InvalidDataException))]
+    [InlineData("  \n", typeof(InvalidDataException), typeof(InvalidDataException))]
+    [InlineData("{\"X\":2} trailing", typeof(JsonReaderException), typeof(System.Text.Json.JsonException))]
+    public void BrokenTextKeepsTheOldObject(string broken, Type libraryCause, Type engineCause)
     {
         harness.AddFile("Point.json", "{\"X\":1,\"Y\":2,\"Z\":3}");
-        var parser = harness.Registered<PointParser>();
+        var parsers = new JsonTableParser<Point>[] { harness.Registered<PointParser>(), harness.Registered<FastPointParser>() };
         harness.RunPhase(ParsePhase.Launch);
 
         harness.AddFile("Point.json", broken);
         harness.RunPhase(ParsePhase.Game);
 
-        Assert.Equal((1, 2, 3), (parser.Get().X, parser.Get().Y, parser.Get().Z));
-        Assert.IsType<JsonReaderException>(harness.ParseFailure("Point.json"));
+        Assert.All(parsers, parser => Assert.Equal((1, 2, 3), (parser.Get().X, parser.Get().Y, parser.Get().Z)));
+        var causes = harness.Logged.Entries.Where(e => e.Text == "解析配置文件失败: " + ParserHarness.Root + "/Point.json")
+            .Select(e => e.Exception!.GetType());
+        Assert.Equal(new[] { libraryCause, engineCause }.OrderBy(t => t.FullName), causes.OrderBy(t => t.FullName));
+        if (libraryCause == typeof(InvalidDataException))
+            Assert.All(harness.Logged.Entries.Where(e => e.Exception != null), e => Assert.Equal("JSON文本为空", e.Exception!.Message));
     }
 
     [Fact]

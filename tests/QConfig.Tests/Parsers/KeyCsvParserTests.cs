@@ -48,6 +48,30 @@ public sealed class KeyCsvParserTests : ParserTestsBase
         [CsvKey] public int Id { get; set; }
     }
 
+    [Config("Over.csv", typeof(KeyCsvParser<,>))]
+    public class MarkedBase : IConfig
+    {
+        [CsvKey] public virtual int Id { get; set; }
+        [ExtraCsvKey] public virtual int Sub { get; set; }
+    }
+
+    /// <summary>Overrides the marked members without repeating the markers.</summary>
+    public class Overriding : MarkedBase
+    {
+        public override int Id { get; set; }
+        public override int Sub { get; set; }
+    }
+
+    public class OverridingParser : KeyCsvParser<Overriding, int>
+    {
+        public string KeyName => keyName;
+    }
+
+    public class OverridingDoubleParser : DoubleKeyCsvParser<Overriding, int, int>
+    {
+        public (string, string) KeyNames => (key0Name, key1Name);
+    }
+
     public class HeroParser : KeyCsvParser<Hero, string>
     {
         public bool Throw;
@@ -104,6 +128,8 @@ public sealed class KeyCsvParserTests : ParserTestsBase
         Assert.Equal("P", harness.Registered<MixedParser>().KeyName);
         Assert.Equal(("P", "E"), harness.Registered<MixedDoubleParser>().KeyNames);
         Assert.Equal(("First", "Extra"), harness.Registered<FieldsDoubleParser>().KeyNames);
+        Assert.Equal("Id", harness.Registered<OverridingParser>().KeyName);
+        Assert.Equal(("Id", "Sub"), harness.Registered<OverridingDoubleParser>().KeyNames);
     }
 
     [Fact]

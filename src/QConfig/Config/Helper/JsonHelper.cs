@@ -17,7 +17,6 @@ public static class JsonHelper
     /// </summary>
     public static object? FromJson(string json, Type type, JsonSerializerSettings? settings)
     {
-        RejectBlank(json);
         var serializer = JsonSerializer.Create(settings);
         if (settings == null)
             serializer.CheckAdditionalContent = true;
@@ -29,22 +28,7 @@ public static class JsonHelper
 
     public static T FromJson<T>(string json, JsonSerializerSettings? settings) => (T)FromJson(json, typeof(T), settings)!;
 
-    public static object? FromJsonFast(string json, Type type)
-    {
-        RejectBlank(json);
-        return JsonUtility.FromJson(json, type);
-    }
+    public static object? FromJsonFast(string json, Type type) => JsonUtility.FromJson(json, type);
 
-    public static T FromJsonFast<T>(string json)
-    {
-        RejectBlank(json);
-        return JsonUtility.FromJson<T>(json);
-    }
-
-    // An empty file is a broken table, not a table of nothing.
-    static void RejectBlank(string json)
-    {
-        if (string.IsNullOrWhiteSpace(json))
-            throw new JsonReaderException("JSON文本为空");
-    }
+    public static T FromJsonFast<T>(string json) => JsonUtility.FromJson<T>(json);
 }

@@ -27,8 +27,9 @@ internal sealed class RecordMember<T>
             CanRead = true;
             CanWrite = !field.IsInitOnly && !field.IsLiteral;
         }
-        IsCsvKey = info.IsDefined(typeof(CsvKeyAttribute), true);
-        IsExtraCsvKey = info.IsDefined(typeof(ExtraCsvKeyAttribute), true);
+        // MemberInfo.IsDefined ignores inheritance for properties: an override keeps its base's markers only this way.
+        IsCsvKey = Attribute.IsDefined(info, typeof(CsvKeyAttribute));
+        IsExtraCsvKey = Attribute.IsDefined(info, typeof(ExtraCsvKeyAttribute));
         getter = new Lazy<Func<T, object?>>(CompileGetter);
         setter = new Lazy<Delegate>(CompileSetter);
     }
