@@ -13,6 +13,7 @@ public class CsvDialectTests
         { "Id,Name\n1,a\n\r2,b", "Id|Name ; 1|a ; 2|b" },
         { "Id,Name\n1,a\n\r2,b,c", "line 4: 列数不匹配" },
         { "Id,Name\r\n\r\n1,a,b", "line 3: 列数不匹配" },
+        { "Id,Name\r\r1,a\r2", "line 4: 列数不匹配" },
         { "Id\n1\n\n\r\n", "Id ; 1" },
         { "", "(no header)" },
         { "# one\n\"# two\n\n", "(no header)" },
