@@ -12,7 +12,7 @@ internal struct CsvRowsSink(int capacity) : ICsvSink
     {
         var row = new string[bounds.Length / 2];
         for (var i = 0; i < row.Length; i++)
-            row[i] = CsvScanner.CellText(text, bounds[2 * i], bounds[2 * i + 1]);
+            row[i] = CsvScanner.GetString(text, bounds[2 * i], bounds[2 * i + 1]);
         Rows.Add(row);
     }
 }

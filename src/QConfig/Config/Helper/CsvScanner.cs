@@ -28,7 +28,7 @@ internal static class CsvScanner
                 line++;
                 if (bounds == null)
                 {
-                    var header = NextLine(text, ref position);
+                    var header = GetNextLine(text, ref position);
                     if (header.Length > 0 && !IsComment(header))
                     {
                         var names = SplitHeader(header);
@@ -36,7 +36,7 @@ internal static class CsvScanner
                         sink.Header(names);
                     }
                 }
-                else if (!SkipBlankOrComment(text, ref position))
+                else if (!IgnoreBlankOrComment(text, ref position))
                 {
                     position = SplitRow(text, position, bounds);
                     sink.Row(text, bounds);
@@ -71,7 +71,7 @@ internal static class CsvScanner
     }
 
     /// <summary>The cell's text (rule of <see cref="Cell"/>), empty without allocation.</summary>
-    public static string CellText(string text, int start, int end)
+    public static string GetString(string text, int start, int end)
     {
         var cell = Cell(text, start, end);
         return cell.IsEmpty ? string.Empty : new string(cell);
@@ -81,7 +81,7 @@ internal static class CsvScanner
         line[0] == '#' || (line[0] == '"' && line.Length > 1 && line[1] == '#');
 
     /// <summary>The line starting at <paramref name="position"/> without its break; moves past the break.</summary>
-    private static ReadOnlySpan<char> NextLine(string text, ref int position)
+    private static ReadOnlySpan<char> GetNextLine(string text, ref int position)
     {
         var rest = text.AsSpan(position);
         var length = rest.IndexOfAny('\r', '\n');
@@ -98,7 +98,7 @@ internal static class CsvScanner
         text[breakAt] == '\r' && breakAt + 1 < text.Length && text[breakAt + 1] == '\n' ? 2 : 1;
 
     /// <summary>Consumes one empty or comment line and answers true, or leaves a data row in place.</summary>
-    private static bool SkipBlankOrComment(string text, ref int position)
+    private static bool IgnoreBlankOrComment(string text, ref int position)
     {
         var c = text[position];
         if (c is '\r' or '\n')
@@ -108,7 +108,7 @@ internal static class CsvScanner
         }
         if (c == '#' || (c == '"' && position + 1 < text.Length && text[position + 1] == '#'))
         {
-            NextLine(text, ref position);
+            GetNextLine(text, ref position);
             return true;
         }
         return false;

@@ -16,7 +16,7 @@ internal struct CsvStreamSink<T>(CsvDeserializerBase<T> deserializer) : ICsvSink
     public readonly void Row(string text, ReadOnlySpan<int> bounds)
     {
         for (var i = 0; i < row.Length; i++)
-            row[i] = CsvScanner.CellText(text, bounds[2 * i], bounds[2 * i + 1]);
+            row[i] = CsvScanner.GetString(text, bounds[2 * i], bounds[2 * i + 1]);
         deserializer.Process(row);
     }
 }
