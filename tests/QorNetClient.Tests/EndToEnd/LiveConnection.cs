@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using QorNetClient.Tests.Native;
 using TestPeers.GameServer;
 using TestPeers.Tls;
@@ -69,10 +70,10 @@ public sealed class LiveConnection : IAsyncDisposable
     /// <summary>Runs frame updates until the condition holds; fails after <see cref="Patience"/>.</summary>
     public void Pump(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow + Patience;
+        var waited = Stopwatch.StartNew();
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline)
+            if (waited.Elapsed > Patience)
             {
                 Assert.Fail("gave up waiting for " + what);
             }
@@ -85,15 +86,15 @@ public sealed class LiveConnection : IAsyncDisposable
     /// <summary>Frame updates for a while, for checks that something does not happen.</summary>
     public void PumpFor(TimeSpan span)
     {
-        var until = DateTime.UtcNow + span;
-        while (DateTime.UtcNow < until)
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < span)
         {
             Net.Update();
             Thread.Sleep(1);
         }
     }
 
-    public bool Logged(string text) => Log.Info.ToArray().Any(l => l.Message == text);
+    public bool Logged(string text) => Log.InfoMessages().Contains(text);
 
     public async ValueTask DisposeAsync()
     {

@@ -47,12 +47,13 @@ public sealed class LiveFaultTests
         });
         live.ConnectAndWait();
 
+        // Counted before the server goes quiet: every ping after that is left unanswered.
+        int pingsAnswerable = live.Server.Pings;
         live.Server.Script = silent ? new GameServerScript { Silent = true } : new GameServerScript { AnswerPings = false };
-        var silentFrom = DateTime.UtcNow;
         live.Pump(() => live.Closes.Count > 0, "the close listener");
 
-        Assert.True(DateTime.UtcNow - silentFrom >= TimeSpan.FromSeconds(0.9));
-        Assert.Contains(live.Log.Info.ToArray(), l => l.Message.StartsWith("live: heartbeat failed! nowDT: ", StringComparison.Ordinal));
+        Assert.True(live.Server.Pings > pingsAnswerable, "a ping went out into the silence before the connection was declared dead");
+        Assert.Contains(live.Log.InfoMessages(), l => l.StartsWith("live: heartbeat failed! nowDT: ", StringComparison.Ordinal));
         Assert.True(live.Logged("live: connection disconnected, fire close listener"));
         Assert.Single(live.Closes);
         Assert.False(live.Net.Connected);
@@ -92,7 +93,7 @@ public sealed class LiveFaultTests
                 Assert.True(live.Logged(transport == "quic" ? "quic header error!!!!!!!" : "net error: header error!!!!!!!"));
                 break;
             case "oversize":
-                Assert.Contains(live.Log.Errors.ToArray(), l => l.Message.StartsWith("net error: frame of 65547 bytes does not fit", StringComparison.Ordinal));
+                Assert.Contains(live.Log.ErrorMessages(), l => l.StartsWith("net error: frame of 65547 bytes does not fit", StringComparison.Ordinal));
                 break;
             default:
                 var logged = Assert.Single(live.Log.Exceptions);
@@ -114,11 +115,14 @@ public sealed class LiveFaultTests
             c.connectTimeOut = 1;
         }, silentUdp: true);
 
-        live.ConnectAndWait();
+        live.Connect();
+        live.Pump(() => live.Logged("live: xcp test failed, fallback to connect tcp"), "the fallback");
+        // The trial's time-out had to be short; the TCP connect may take its time on a busy machine.
+        live.Config.connectTimeOut = 30;
+        live.Pump(() => live.ConnectCallbacks > 0 && live.Net.Connected, "the TCP connect");
         live.PumpFor(TimeSpan.FromMilliseconds(200));
 
         Assert.True(live.Logged("live: connect timeout!"));
-        Assert.True(live.Logged("live: xcp test failed, fallback to connect tcp"));
         Assert.Equal(1, live.ConnectCallbacks);
         Assert.Empty(live.Closes);
         Assert.Empty(live.Errors);

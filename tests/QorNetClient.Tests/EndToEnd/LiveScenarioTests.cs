@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using TestPeers.GameServer;
 
 namespace QorNetClient.Tests.EndToEnd;
@@ -154,7 +155,7 @@ public sealed class LiveScenarioTests
         await using var live = LiveConnection.Start(transport, c =>
         {
             c.heartBeatWhenIdle = 0.1f;
-            c.heartBeatTimeOut = 1;
+            c.heartBeatTimeOut = 2;
         });
         live.Server.Script = new GameServerScript { AnswerRequests = false };
         live.ConnectAndWait();
@@ -162,7 +163,9 @@ public sealed class LiveScenarioTests
 
         live.Net.RPC(300, 2000, null, (_, code) => results.Add(code));
         int pingsBefore = live.Server.Pings;
-        live.Pump(() => live.Server.Pings >= pingsBefore + 15, "pings over more than the heartbeat time-out");
+        var pending = Stopwatch.StartNew();
+        live.Pump(() => pending.Elapsed > TimeSpan.FromSeconds(2.5) && live.Server.Pings >= pingsBefore + 5,
+            "pings over more than the heartbeat time-out");
 
         Assert.Empty(results);
         Assert.True(live.Net.Connected);

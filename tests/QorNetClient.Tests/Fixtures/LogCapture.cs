@@ -25,7 +25,21 @@ public sealed class LogCapture : IDisposable
 
     public List<(Exception Exception, string Message, object?[] Args)> Exceptions { get; } = [];
 
+    /// <summary>The info texts so far; safe while other threads still log.</summary>
+    public string[] InfoMessages() => Messages(Info);
+
+    /// <summary>The error texts so far; safe while other threads still log.</summary>
+    public string[] ErrorMessages() => Messages(Errors);
+
     public void Dispose() => NetCore.SetupLogHooks(null, null, null);
+
+    private string[] Messages(List<(string Message, object?[] Args)> list)
+    {
+        lock (mLock)
+        {
+            return [.. list.Select(l => l.Message)];
+        }
+    }
 
     private void Add(List<(string, object?[])> list, string message, object?[] args)
     {

@@ -158,16 +158,7 @@ public sealed class NativeLoopbackTests : IDisposable
         Assert.Equal([PER_THREAD, PER_THREAD], next);
     }
 
-    private List<string> InfoLines
-    {
-        get
-        {
-            lock (mLog)
-            {
-                return [.. mLog.Info.Select(i => i.Message)];
-            }
-        }
-    }
+    private string[] InfoLines => mLog.InfoMessages();
 
     private static byte[] Payload(Random random, int size, int index)
     {

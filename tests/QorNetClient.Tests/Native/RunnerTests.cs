@@ -139,16 +139,7 @@ public sealed unsafe class RunnerTests : IDisposable
         Assert.True(Transports.RunnerCreated(transport));
     }
 
-    private List<string> Infos
-    {
-        get
-        {
-            lock (mLog)
-            {
-                return [.. mLog.Info.Select(i => i.Message)];
-            }
-        }
-    }
+    private string[] Infos => mLog.InfoMessages();
 
     private FakeNativeTransport Fake(string transport) => transport switch
     {

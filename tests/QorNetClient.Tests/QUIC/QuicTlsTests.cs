@@ -35,9 +35,9 @@ public sealed class QuicTlsTests
 
         Assert.Equal(0, live.ConnectCallbacks);
         Assert.False(live.Net.Connected);
-        var line = Assert.Single(live.Log.Errors.ToArray(), l => l.Message.Contains("server certificate rejected", StringComparison.Ordinal));
-        Assert.StartsWith("asio_quic_client: connection ", line.Message, StringComparison.Ordinal);
-        Assert.Contains(reason, line.Message, StringComparison.Ordinal);
+        var line = Assert.Single(live.Log.ErrorMessages(), l => l.Contains("server certificate rejected", StringComparison.Ordinal));
+        Assert.StartsWith("asio_quic_client: connection ", line, StringComparison.Ordinal);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
         // The handshake never completed, so the relay never reached the game server.
         Assert.Equal(0, live.Server.ConnectionsAccepted);
     }
@@ -50,7 +50,7 @@ public sealed class QuicTlsTests
         live.ConnectAndWait();
 
         Assert.Equal("127.0.0.1", live.Config.ip);
-        Assert.Empty(live.Log.Errors);
+        Assert.Empty(live.Log.ErrorMessages());
     }
 
     [Fact]
@@ -63,8 +63,8 @@ public sealed class QuicTlsTests
         live.Pump(() => live.Closes.Count > 0, "the close listener");
 
         Assert.Equal(0, live.ConnectCallbacks);
-        Assert.Contains(live.Log.Errors.ToArray(), l => l.Message.StartsWith("asio_quic_client: connection ", StringComparison.Ordinal)
-            && l.Message.Contains("no certificate read from CA file " + missing, StringComparison.Ordinal));
+        Assert.Contains(live.Log.ErrorMessages(), l => l.StartsWith("asio_quic_client: connection ", StringComparison.Ordinal)
+            && l.Contains("no certificate read from CA file " + missing, StringComparison.Ordinal));
     }
 
     [Fact]
