@@ -132,17 +132,19 @@ public sealed class QorNetworkTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-1, true)]
-    [InlineData(1, false)]
-    [InlineData(0, false)]
-    public void AutomaticModeBeforeConnecting(int before, bool fallsBack)
+    [InlineData(-1, NetCore.NetMessageType.DISCONNECTED, true)]
+    [InlineData(-1, NetCore.NetMessageType.NET_ERROR, true)]
+    [InlineData(1, NetCore.NetMessageType.DISCONNECTED, false)]
+    [InlineData(1, NetCore.NetMessageType.NET_ERROR, false)]
+    [InlineData(0, NetCore.NetMessageType.DISCONNECTED, false)]
+    [InlineData(0, NetCore.NetMessageType.NET_ERROR, false)]
+    public void AutomaticModeBeforeConnecting(int before, NetCore.NetMessageType ending, bool fallsBack)
     {
         mConfig.dpMode = DpMode.AUTO_KCP_TCP;
         mNet.ModeOverride = before;
         mNet.Connect(() => mEvents.Add("connected"));
-        var first = Client;
 
-        first.RaiseDisconnected();
+        Client.Push(new NetCore.NetMessage { _msgTagType = (int)ending });
         mNet.Update();
 
         if (fallsBack)
@@ -162,9 +164,27 @@ public sealed class QorNetworkTests : IDisposable
         else
         {
             Assert.Single(mClients.Made);
-            Assert.Equal(["close"], mEvents);
+            Assert.Equal([ending == NetCore.NetMessageType.DISCONNECTED ? "close" : "error"], mEvents);
             Assert.Equal(before == 1 ? -1 : 0, mNet.ModeOverride);
+            Assert.False(Logged("net: xcp test failed, fallback to connect tcp"));
         }
+    }
+
+    [Fact]
+    public void AFallbackThatFailsTooIsNotRetried()
+    {
+        mConfig.dpMode = DpMode.AUTO_KCP_TCP;
+        mNet.Connect(() => mEvents.Add("connected"));
+
+        Client.RaiseDisconnected();
+        mNet.Update();
+        Client.RaiseDisconnected();
+        mNet.Update();
+
+        Assert.Equal([DpMode.KCP, DpMode.TCP], mClients.Made.Select(c => c.Transport));
+        Assert.Equal(["close"], mEvents);
+        Assert.Single(mLog.Info, l => l.Message == "net: xcp test failed, fallback to connect tcp");
+        Assert.Equal(0, mNet.ModeOverride);
     }
 
     [Fact]
