@@ -1,0 +1,30 @@
+using System.Numerics;
+using Framework.DependencyInjection;
+using Framework.DependencyInjection.Runtime;
+using Framework.FirstPass.Runtime;
+using Framework.SceneManagement.Runtime;
+using Framework.UI.Runtime.Minimum;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using QFrameCore.Extensions.Logging;
+
+namespace Launch;
+
+/// <summary>The sample game's entry point, called by the boot once the code is loaded.</summary>
+public static class Launcher
+{
+    public const string kStartedText = "Launch started";
+
+    public static Task Main(IAppBuilder appBuilder)
+    {
+        var provider = appBuilder.Install<LaunchInstaller>();
+        var logger = provider.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(Launcher));
+        // Resolving it starts the frame hooks, where the network update will run.
+        provider.GetRequiredService<FrameUpdates>();
+        var label = SceneRoot.CreateKept("LaunchStatus").AddComponent<TextLabel>();
+        label.Text = kStartedText;
+        label.Position = new Vector2(16f, 16f);
+        logger.QLogInformation($"{kStartedText}");
+        return Task.CompletedTask;
+    }
+}

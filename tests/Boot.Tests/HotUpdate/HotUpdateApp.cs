@@ -1,0 +1,75 @@
+using System.Reflection;
+using AssetPackages;
+using Boot.AssetPackage;
+using Boot.Tests.AssetPackage;
+using Engine;
+using Microsoft.Extensions.Logging.Abstractions;
+using PackageBuilder;
+
+namespace Boot.Tests.HotUpdate;
+
+/// <summary>
+/// A headless engine with the "HotUpdate" package initialised from the sample code's built content, plus any
+/// extra images a test writes; records the engine log lines.
+/// </summary>
+public sealed class HotUpdateApp : IDisposable
+{
+    public const string DllFolder = "packages/HotUpdate/Assets/HotUpdateData/Dlls/";
+
+    private readonly TempFolder _root = new();
+    private readonly EngineScope _engine;
+    private readonly List<string> _lines = [];
+
+    public HotUpdateApp(IReadOnlyDictionary<string, byte[]>? extraImages = null)
+    {
+        var extra = Path.Combine(_root.Path, "extra");
+        Directory.CreateDirectory(extra);
+        foreach (var (name, image) in extraImages ?? new Dictionary<string, byte[]>())
+            _root.Write(Path.Combine("extra", DllFolder + name + ".bytes"), image);
+        var app = Path.Combine(_root.Path, "app");
+        AppFolderBuild.Build(new AppBuildOptions
+        {
+            ContentRoots = [SampleContent, extra], AppFolder = app,
+            Packages = [new PackageSpec(AssetPackagesSettings.kHotUpdatePackageName, AssetPackagesSettings.kHotUpdatePackageBuildPipeline)],
+        });
+        _engine = new EngineScope(app);
+        EngineLog.LogReceivedThreaded += Record;
+        AssetPackageManager.Initialize(new AssetPackageLogger(NullLogger.Instance));
+        var package = AssetPackageManager.CreatePackage(AssetPackagesSettings.kHotUpdatePackageName);
+        _engine.Run(() => package.InitializeAsync(new OfflineParameters()).ToTask());
+        Progress = new RecordingPublisher<HotUpdateLoadProgressEvent>();
+        Loader = new HotUpdateLoader(new HotUpdateProgressTracker(Progress));
+    }
+
+    /// <summary>Content root of the sample hot-update code, laid out by its build.</summary>
+    public static string SampleContent { get; } = typeof(HotUpdateApp).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "QFrameHotUpdateContent").Value!;
+
+    public HotUpdateLoader Loader { get; }
+
+    public RecordingPublisher<HotUpdateLoadProgressEvent> Progress { get; }
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_lines)
+                return [.. _lines];
+        }
+    }
+
+    public void Run(Func<Task> work) => _engine.Run(work);
+
+    public void Dispose()
+    {
+        EngineLog.LogReceivedThreaded -= Record;
+        _engine.Dispose();
+        _root.Dispose();
+    }
+
+    private void Record(string condition, string stackTrace, LogType type)
+    {
+        lock (_lines)
+            _lines.Add(condition);
+    }
+}
