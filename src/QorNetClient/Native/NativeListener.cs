@@ -3,23 +3,14 @@ namespace QorNetClient
     /// <summary>A bridge's entry in its transport's listener table; the bridges' MessageListener classes build on it.</summary>
     internal abstract class NativeListener
     {
-        private readonly NativeListenerPool mPool;
         private int mHandle;
 
         /// <summary>The transport client's handler, called on the library's event thread.</summary>
         public volatile NativeBridge.EventDelegate? OnEvent;
 
-        /// <exception cref="InvalidOperationException">No free handle: POOL_SIZE - 1 listeners are in use.</exception>
-        protected NativeListener(NativeListenerPool pool)
+        protected NativeListener(int handle)
         {
-            mPool = pool;
-            mHandle = pool.QueryHandle();
-            if (mHandle < 0)
-            {
-                throw new InvalidOperationException("no free listener handle: too many live connections of this transport");
-            }
-
-            pool.Put(mHandle, this);
+            mHandle = handle;
         }
 
         public int Handle => mHandle;
@@ -34,7 +25,10 @@ namespace QorNetClient
             }
 
             OnEvent = null;
-            mPool.GiveBack(handle);
+            GiveBack(handle);
         }
+
+        /// <summary>Empties the handle's slot and queues the handle for reuse.</summary>
+        protected abstract void GiveBack(int handle);
     }
 }

@@ -69,7 +69,7 @@ public sealed class ListenerTableTests : IDisposable
         Assert.Equal(answer, Fake(transport).Raise(holder, TransportEvent.TE_TIMER));
         Assert.Equal(answer, Fake(transport).Raise(77, TransportEvent.TE_CONNECTED));
         Assert.Equal(answer, Fake(transport).Raise(-1, TransportEvent.TE_DATA));
-        Assert.Equal(answer, Fake(transport).Raise(NativeListenerPool.POOL_SIZE, TransportEvent.TE_DATA));
+        Assert.Equal(answer, Fake(transport).Raise(QorNetClient.TCP.AsioTcpClient.MessageListener.POOL_SIZE, TransportEvent.TE_DATA));
         Assert.Equal(1, calls);
         Assert.Null(Transports.Listener(transport, holder));
     }
