@@ -18,9 +18,7 @@ public sealed class HotUpdateLoadContext : AssemblyLoadContext
     {
     }
 
-    /// <summary>Images in load order, each with the file name it was loaded under.</summary>
-    public IReadOnlyList<(string FileName, Assembly Assembly)> Images => mImages;
-
+    /// <summary>Loads an image under the file name that <see cref="FindType"/> matches against.</summary>
     public Assembly LoadImage(string fileName, byte[] image)
     {
         ArgumentNullException.ThrowIfNull(image);
