@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.IO.Compression;
+using System.Net.Sockets;
 using Engine;
 using FluentFTP;
 using ErrorCode = Boot.AsyncUploadLogOperation.ErrorCode;
@@ -280,11 +281,12 @@ public sealed partial class FileLogServices
         return string.Format(kRemoteFolderFormat, string.Format(CultureInfo.InvariantCulture, "{0}_B{1}", info.AppVersion, info.BuildVersion));
     }
 
+    /// <summary>The FTP client reports a server that stops answering as a socket read that timed out, not always as a TimeoutException.</summary>
     private static bool IsTimeout(Exception ex)
     {
         for (Exception? current = ex; current != null; current = current.InnerException)
         {
-            if (current is TimeoutException)
+            if (current is TimeoutException or SocketException { SocketErrorCode: SocketError.TimedOut })
             {
                 return true;
             }
