@@ -1,0 +1,80 @@
+using AssetPackages;
+using Engine;
+
+namespace Boot;
+
+/// <summary>
+/// Shows and hides the in-game log console on the back-quote key. The first use loads the console from
+/// the "Boot" package and hands it the lines the file log service cached since start.
+/// </summary>
+public sealed class DebugLogConsoleToolWrap : BackgroundToolWrapBase
+{
+    public const string kAssetPath = "Assets/Boot/DebugLogConsole";
+    public const string kNotSupportedLog = "[BackgroundTool] 当前场景不支持[DebugLogConsole]工具";
+    public const string kReadyLog = "[BackgroundTool] [DebugLogConsole]就绪";
+
+    private readonly FileLogServices? mLogManager;
+    private KeyCode mFocusKey = KeyCode.BackQuote;
+    private LogConsole? mDebugLogManager;
+    private AssetHandle? mAssetHandle;
+
+    public DebugLogConsoleToolWrap(FileLogServices? logManager) => mLogManager = logManager;
+
+    public override KeyCode FocusKey
+    {
+        get => mFocusKey;
+        set => mFocusKey = value;
+    }
+
+    public override void SetState(bool isActive)
+    {
+        if (mDebugLogManager is not { IsDestroyed: false } console)
+            return;
+        if (isActive)
+            console.Show();
+        else
+            console.Hide();
+    }
+
+    public override bool TryLoadTool()
+    {
+        var package = mBackgroundToolMgr?.BootPackage;
+        mAssetHandle = package is { IsInitialized: true } ? package.LoadAsset<SceneObjectTemplate>(kAssetPath) : null;
+        if (mAssetHandle?.AssetObject is null || mBackgroundToolMgr is null)
+        {
+            // A failed handle holds nothing worth keeping; the next press loads again.
+            mAssetHandle?.Release();
+            mAssetHandle = null;
+            EngineLog.Log(kNotSupportedLog);
+            return false;
+        }
+
+        var console = mAssetHandle.InstantiateSync(mBackgroundToolMgr.ToolAttachTran);
+        mDebugLogManager = console.GetComponent<LogConsole>();
+        if (mLogManager is not null)
+        {
+            // Taken and ended in one step: a line another thread logs meanwhile is either in what is replayed or reaches the console live.
+            foreach (var entry in mLogManager.TakeCacheLog())
+                mDebugLogManager?.ReceiveLog(entry.Log, entry.StackTrace, GetLogType(entry.Type));
+        }
+        EngineLog.Log(kReadyLog);
+        return true;
+    }
+
+    public override void Clear()
+    {
+        mDebugLogManager = null;
+        mAssetHandle?.Release();
+        mAssetHandle = null;
+        base.Clear();
+    }
+
+    /// <summary>The engine log type of a cached line's level letter.</summary>
+    public static LogType GetLogType(string type) => type switch
+    {
+        "A" => LogType.Assert,
+        "I" => LogType.Log,
+        "W" => LogType.Warning,
+        _ => LogType.Error,
+    };
+}
