@@ -148,8 +148,20 @@ public sealed partial class FileLogServices
         }
         catch
         {
-            File.Delete(target);
+            DeletePartialZip(target);
             throw;
+        }
+    }
+
+    // Best effort: a zip that could not even be created must not hide why behind a failed delete.
+    private static void DeletePartialZip(string target)
+    {
+        try
+        {
+            File.Delete(target);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

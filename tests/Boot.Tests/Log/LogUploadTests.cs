@@ -120,6 +120,25 @@ public sealed class LogUploadTests
     }
 
     [Fact]
+    public void A_zip_that_cannot_be_written_ends_unknown_and_the_live_log_is_reopened_for_later_lines()
+    {
+        using var scope = new FileLogScope();
+        var service = StartWithBuild(scope, new LogUploadSettings());
+        EngineLog.Log("before the zip");
+
+        var operation = service.GetUploadOperation(kRemoteFolder, "no-such-folder/stem");
+        scope.Engine.StepUntil(() => operation.IsDone);
+        EngineLog.Log("after the zip");
+        scope.Quit();
+
+        Assert.Equal(ErrorCode.Unkown, operation.ErrCode);
+        Assert.Contains(scope.EngineLines, line => line.Type == LogType.Warning && line.Text.StartsWith("System.IO.DirectoryNotFoundException"));
+        var live = FileLogScope.ReadShared(service.FileName);
+        Assert.Contains(" I before the zip\n", live);
+        Assert.Contains(" I after the zip\n", live);
+    }
+
+    [Fact]
     public void Without_log_files_the_upload_ends_with_no_file_and_the_retry_tag_stays()
     {
         using var scope = new FileLogScope();
