@@ -29,6 +29,7 @@ public sealed class BootSplash : Component, IDrawable
 
     public EStatus Status { get; private set; } = EStatus.None;
 
+    /// <summary>Over the game, under the log console.</summary>
     public int DrawOrder => int.MaxValue - 2;
 
     public async Task FadeIn()
@@ -76,11 +77,12 @@ public sealed class BootSplash : Component, IDrawable
     private Task PlayClip(string clipName)
     {
         var clip = mAnimation?.GetClip(clipName);
-        if (clip is null || !mAnimation!.Play(clipName))
+        if (clip is null)
         {
             mFadeFailed = true;
             return Task.FromException(new InvalidOperationException($"The splash animation has no clip named \"{clipName}\"."));
         }
+        mAnimation!.Play(clipName);
         return EngineTask.Delay(TimeSpan.FromSeconds(clip.Length));
     }
 }

@@ -59,6 +59,10 @@ public sealed class LogConsole : Component, IDrawable
     /// <summary>Lines the view is moved back from the newest entry.</summary>
     public int ScrollOffset => _scrollOffset;
 
+    /// <summary>Entries held of the information, warning and error kinds.</summary>
+    public (int Log, int Warning, int Error) Counts => (_logCount, _warningCount, _errorCount);
+
+    /// <summary>Above the splash, below a screenshot taken at the end of the frame.</summary>
     public int DrawOrder => int.MaxValue - 1;
 
     public void Show() => _visible = true;
@@ -74,9 +78,6 @@ public sealed class LogConsole : Component, IDrawable
 
     /// <summary>Moves the view back (positive) or forward (negative) by whole lines, within the entries held.</summary>
     public void Scroll(int lines) => _scrollOffset = Math.Clamp(_scrollOffset + lines, 0, Math.Max(0, _entries.Count - 1));
-
-    /// <summary>Entries held of the information, warning and error kinds.</summary>
-    public (int Log, int Warning, int Error) Counts => (_logCount, _warningCount, _errorCount);
 
     protected internal override void OnCreate()
     {

@@ -77,7 +77,9 @@ public sealed class BootSplashTests
         service.Initialize();
         var handle = (AssetHandle)typeof(BootSplashService).GetField("mAssetHandle", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(service)!;
         var splash = SplashObject();
+        var component = splash.GetComponent<BootSplash>()!;
         Assert.True(handle.IsValid);
+        var fadeIn = service.FadeIn();
 
         service.Dispose();
         scope.Engine.Step();
@@ -87,6 +89,9 @@ public sealed class BootSplashTests
         Assert.NotNull(splash.GetComponent<Engine.Animation>());
         Assert.False(handle.IsValid);
         Assert.Throws<InvalidOperationException>(() => service.Status);
+        // A fade under way runs to its end on the destroyed component.
+        scope.Engine.RunTask(fadeIn, Frame);
+        Assert.Equal(BootSplash.EStatus.Loop, component.Status);
     }
 
     [Fact]
