@@ -24,9 +24,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IGraphicsDeviceInfo
         if (s_open)
             throw new InvalidOperationException("A window is already open in this process.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened.");
+        OpenWindow(width, height, title);
         s_open = true;
         try
         {
@@ -40,6 +38,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IGraphicsDeviceInfo
             Raylib.CloseWindow();
             s_open = false;
             throw;
+        }
+    }
+
+    // Right after another window of this process closed, the display may refuse the next one for a
+    // moment; a failed start leaves raylib ready for another try.
+    private static void OpenWindow(int width, int height, string title)
+    {
+        const int attempts = 3;
+        for (var attempt = 1; ; attempt++)
+        {
+            Raylib.InitWindow(width, height, title);
+            if (Raylib.IsWindowReady())
+                return;
+            if (attempt == attempts)
+                throw new InvalidOperationException("The window could not be opened.");
+            Thread.Sleep(200);
         }
     }
 

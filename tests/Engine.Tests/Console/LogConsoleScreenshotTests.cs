@@ -9,7 +9,7 @@ public sealed class LogConsoleScreenshotTests
         using var folder = new TempFolder();
         var hiddenShot = Path.Combine(folder.Path, "hidden.png");
         var shownShot = Path.Combine(folder.Path, "shown.png");
-        using var engine = new HeadlessEngine(renderer: OpenWindow(), quiet: true);
+        using var engine = new HeadlessEngine(renderer: RendererFactory.Create(headless: false), quiet: true);
         Assert.True(engine.Loop.Renderer.IsWindow);
         var console = new SceneObject("Console").AddComponent<LogConsole>();
         for (var i = 0; i < 5; i++)
@@ -28,22 +28,6 @@ public sealed class LogConsoleScreenshotTests
         // Five lines of glyphs in the warning colour, all inside the panel.
         Assert.True(Count(shown, LogConsole.WarningColor, panelBottom) > 500);
         Assert.Equal(0, Count(shown, LogConsole.WarningColor, shown.Height) - Count(shown, LogConsole.WarningColor, panelBottom));
-    }
-
-    // Reopening a window right after another test closed one sometimes fails on the virtual display.
-    private static IRenderer OpenWindow()
-    {
-        for (var attempt = 1; ; attempt++)
-        {
-            try
-            {
-                return RendererFactory.Create(headless: false);
-            }
-            catch (InvalidOperationException) when (attempt < 3)
-            {
-                Thread.Sleep(500);
-            }
-        }
     }
 
     private static int Count(EngineImage image, Color color, int bottom)
