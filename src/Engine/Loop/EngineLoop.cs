@@ -143,6 +143,7 @@ public sealed class EngineLoop : IDisposable
         Scenes.Reset();
         GameTime.Reset();
         Screen.Reset();
+        CrashReportMetadata.Reset();
     }
 
     private void PollWindow()
