@@ -18,7 +18,7 @@ public sealed class FileLogScope : IDisposable
     private readonly AppBuilder mBuilder;
     private bool mQuit;
 
-    public FileLogScope(FocusRenderer? renderer = null)
+    public FileLogScope(FakeRenderer? renderer = null)
     {
         AppFolder.Write("config/build_version_config.json", """{"BuildVersion":45,"AppVersion":"1.2.3"}""");
         mEngine = new HeadlessEngine(renderer, quiet: true, appRoot: AppFolder.Path, persistentDataPath: Persistent.Path);

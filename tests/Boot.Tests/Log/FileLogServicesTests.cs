@@ -107,7 +107,7 @@ public sealed class FileLogServicesTests
     [Fact]
     public void Losing_focus_flushes_the_buffered_lines_to_the_file()
     {
-        var renderer = new FocusRenderer();
+        var renderer = new FakeRenderer();
         using var scope = new FileLogScope(renderer);
         var service = scope.Start();
         EngineLog.Log("flush me");
@@ -119,10 +119,10 @@ public sealed class FileLogServicesTests
         var flushed = false;
         while (!flushed && limit.Elapsed < HeadlessEngine.WaitLimit)
         {
-            renderer.Focused = false;
+            renderer.HasFocus = false;
             scope.Engine.Step();
             flushed = FileLogScope.ReadShared(service.FileName).Contains(" I flush me\n");
-            renderer.Focused = true;
+            renderer.HasFocus = true;
             scope.Engine.Step();
         }
         Assert.True(flushed);

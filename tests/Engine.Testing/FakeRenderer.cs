@@ -1,8 +1,8 @@
 using System.Numerics;
 
-namespace Engine.Tests;
+namespace Engine.Testing;
 
-/// <summary>A renderer whose window state tests set, and which records what it was asked to draw.</summary>
+/// <summary>A renderer that draws nothing, records the calls it gets, and whose focus and size a test sets.</summary>
 public sealed class FakeRenderer : IRenderer
 {
     public bool IsWindow => false;
