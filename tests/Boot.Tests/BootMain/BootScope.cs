@@ -1,0 +1,112 @@
+using AssetPackages;
+using Boot.Tests.AssetPackage;
+using Engine;
+using PackageBuilder;
+
+namespace Boot.Tests.BootSequence;
+
+/// <summary>
+/// An app folder from the sample content with generated code images in its code package, a headless engine over
+/// it and every engine log line; disposing resets what a boot leaves behind in process-wide state.
+/// </summary>
+public sealed class BootScope : IDisposable
+{
+    public const string StepPrefix = "[Boot.BootMain] ";
+    private static readonly TimeSpan FrameTime = TimeSpan.FromMilliseconds(16);
+
+    private readonly TempFolder _root = new();
+    private readonly List<(string Text, LogType Type)> _lines = [];
+    private HeadlessEngine? _engine;
+
+    public BootScope()
+    {
+        var hotUpdate = new HotUpdateLaunchDataProvider();
+        foreach (var name in hotUpdate.HotfixDllList)
+            SetImage(name, LaunchImages.Empty(Path.GetFileNameWithoutExtension(name)));
+        SetImage("Launch.dll", LaunchImages.Launcher());
+        var metadata = LaunchImages.Empty("Metadata");
+        foreach (var name in hotUpdate.MetadataDllList)
+            SetImage(name, metadata);
+    }
+
+    public string AppFolder => Path.Combine(_root.Path, "app");
+
+    public string ContentFolder => Path.Combine(_root.Path, "content");
+
+    public string PersistentFolder => Path.Combine(_root.Path, "persistent");
+
+    public string LogFolder => Path.Combine(PersistentFolder, "Logs");
+
+    public IReadOnlyList<(string Text, LogType Type)> Lines
+    {
+        get
+        {
+            lock (_lines)
+                return [.. _lines];
+        }
+    }
+
+    /// <summary>The boot driver's step lines, without the category prefix.</summary>
+    public IReadOnlyList<string> StepLines =>
+        Lines.Where(l => l.Text.StartsWith(StepPrefix + "Init, ", StringComparison.Ordinal)).Select(l => l.Text[StepPrefix.Length..]).ToList();
+
+    /// <summary>Failures reported as unobserved task failures.</summary>
+    public IReadOnlyList<string> Failures =>
+        Lines.Where(l => l.Type == LogType.Exception && l.Text.StartsWith(typeof(UnobservedTaskFailureException).FullName!, StringComparison.Ordinal))
+            .Select(l => l.Text).ToList();
+
+    public void SetImage(string dllName, byte[] image)
+    {
+        var file = Path.Combine(ContentFolder, "packages", "HotUpdate", "Assets", "HotUpdateData", "Dlls", dllName + ".bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, image);
+    }
+
+    /// <summary>Lays out the app folder (offline play mode) and starts the engine on it.</summary>
+    public void Start(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, Action? arrangeApp = null)
+    {
+        AppFolderBuild.Build(new AppBuildOptions { ContentRoots = [SampleApp.ContentRoot, ContentFolder], AppFolder = AppFolder });
+        arrangeApp?.Invoke();
+        ResetStatics();
+        EngineLog.LogReceivedThreaded += OnLog;
+        _engine = new HeadlessEngine(quiet: true, appRoot: AppFolder, persistentDataPath: PersistentFolder);
+        AppEnvironment.InternetReachability = reachability;
+    }
+
+    /// <summary>The first scene as the player makes it.</summary>
+    public global::Boot.BootMain CreateBootMain() => new SceneObject(nameof(global::Boot.BootMain)).AddComponent<global::Boot.BootMain>();
+
+    public void Step(int frames = 1) => _engine!.Step(frames, FrameTime);
+
+    public void StepUntil(Func<bool> condition) => _engine!.StepUntil(condition, FrameTime);
+
+    public void Dispose()
+    {
+        try
+        {
+            _engine?.Dispose();
+        }
+        finally
+        {
+            EngineLog.LogReceivedThreaded -= OnLog;
+            ResetStatics();
+            LaunchHook.Reset();
+            _root.Dispose();
+        }
+    }
+
+    private static void ResetStatics()
+    {
+        AssetPackageManager.Destroy();
+        BuildVersionInfoManager.Instance.Reset();
+        global::Boot.DeviceSDK.ResetInstance();
+        JavaBridge.Reset();
+        Injection.Messaging.MessageBus.SetProvider(null);
+    }
+
+    private void OnLog(string condition, string stackTrace, LogType type)
+    {
+        lock (_lines)
+            _lines.Add((condition, type));
+    }
+}
