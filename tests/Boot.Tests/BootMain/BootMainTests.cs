@@ -139,6 +139,19 @@ public sealed class BootMainTests : IDisposable
     }
 
     [Fact]
+    public void A_splash_fade_in_that_fails_is_reported_and_the_boot_still_reaches_main()
+    {
+        _boot.EditPackageFile("Boot/Assets/Boot/Region/CN/BootSplash.template.json", text => text.Replace("BootSplashFadeIn", "NoSuchClip"));
+        _boot.Start();
+
+        _boot.CreateBootMain();
+        _boot.StepUntil(() => LaunchHook.sBuilder != null);
+
+        AssertStepLines(_boot.StepLines, Steps.Length);
+        Assert.Contains("BootSplashFadeIn", Assert.Single(_boot.Failures));
+    }
+
+    [Fact]
     public void Without_network_the_package_update_is_skipped_and_the_boot_reaches_main()
     {
         _boot.Start(NetworkReachability.NotReachable);

@@ -62,6 +62,15 @@ public sealed class BootScope : IDisposable
         File.WriteAllBytes(file, image);
     }
 
+    /// <summary>Replaces a file of the sample content's packages, e.g. "Boot/Assets/Boot/Region/CN/BootSplash.template.json".</summary>
+    public void EditPackageFile(string path, Func<string, string> edit)
+    {
+        var text = File.ReadAllText(Path.Combine(SampleApp.ContentRoot, "packages", path));
+        var file = Path.Combine(ContentFolder, "packages", path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, edit(text));
+    }
+
     /// <summary>Lays out the app folder (offline play mode) and starts the engine on it.</summary>
     public void Start(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, Action? arrangeApp = null)
     {
