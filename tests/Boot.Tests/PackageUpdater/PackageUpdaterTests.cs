@@ -64,13 +64,15 @@ public sealed class PackageUpdaterTests
     }
 
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(1, false)]
-    public async Task A_total_equal_to_the_limit_downloads_and_one_byte_more_is_refused(int bytesUnderTotal, bool updates)
+    [InlineData(0L, true)]
+    [InlineData(1L, false)]
+    [InlineData(long.MaxValue, false)]
+    public async Task A_total_equal_to_the_limit_downloads_and_one_byte_more_is_refused(long bytesUnderTotal, bool updates)
     {
         await using var world = await UpdateWorld.StartAsync();
         var total = world.BytesToDownload(PackageOperationManifestCreator.Create());
-        var limitMB = (total - bytesUnderTotal) / 1048576f;
+        // long.MaxValue stands for a limit of zero.
+        var limitMB = (total - Math.Min(bytesUnderTotal, total)) / 1048576f;
         world.ServeServer(s => s.PackageUpdaterOptions!.LimitDownloadSizeMB = limitMB);
 
         world.Update();
