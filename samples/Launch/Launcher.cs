@@ -1,4 +1,6 @@
 using System.Numerics;
+using Boot;
+using Engine;
 using Framework.DependencyInjection;
 using Framework.DependencyInjection.Runtime;
 using Framework.FirstPass.Runtime;
@@ -15,7 +17,10 @@ public static class Launcher
 {
     public const string kStartedText = "Launch started";
 
-    public static Task Main(IAppBuilder appBuilder)
+    // Stands in for the game's own first loading, during which the boot splash stays up.
+    private static readonly TimeSpan kSplashHold = TimeSpan.FromSeconds(1.5);
+
+    public static async Task Main(IAppBuilder appBuilder)
     {
         var provider = appBuilder.Install<LaunchInstaller>();
         var logger = provider.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(Launcher));
@@ -25,6 +30,13 @@ public static class Launcher
         label.Text = kStartedText;
         label.Position = new Vector2(16f, 16f);
         logger.QLogInformation($"{kStartedText}");
-        return Task.CompletedTask;
+
+        // The game owns the splash's fade-out; a host without a splash has nothing to wait for.
+        var splash = provider.GetService<BootSplashService>();
+        if (splash != null)
+        {
+            await EngineTask.Delay(kSplashHold, realTime: true);
+            await splash.FadeOut();
+        }
     }
 }
