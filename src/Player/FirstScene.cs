@@ -1,3 +1,4 @@
+using Boot;
 using Engine;
 
 namespace Player;
@@ -7,5 +8,6 @@ internal static class FirstScene
 {
     public const string Name = "Boot";
 
-    public static void Populate() => new SceneObject("Title").AddComponent<TitleBanner>();
+    /// <summary>The boot driver, once: it shows the splash and starts everything else.</summary>
+    public static void Populate() => new SceneObject(nameof(BootMain)).AddComponent<BootMain>();
 }

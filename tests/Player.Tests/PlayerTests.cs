@@ -16,18 +16,18 @@ public sealed class PlayerTests : IDisposable
     private string Screenshot => Path.Combine(_folder, "shots", "frame30.png");
 
     [WindowFact]
-    public void In_a_window_thirty_frames_end_in_a_screenshot_of_the_title()
+    public void In_a_window_the_boot_puts_its_splash_on_the_screenshot()
     {
-        var (exitCode, output, errors) = PlayerProcess.Run(["--app-root", _folder, "--frames", "30", "--screenshot", Screenshot]);
+        var (exitCode, output, errors) = PlayerProcess.Run(["--app-root", PlayerApp.Folder, "--frames", "90", "--screenshot", Screenshot]);
 
         Assert.True(exitCode == 0, $"exit {exitCode}\n{output}\n{errors}");
         Assert.Contains("in a window", output);
         var shot = ImageDecoder.Decode(File.ReadAllBytes(Screenshot))!;
-        var bar = Count(shot, TitleBanner.BarColor);
-        var title = Count(shot, TitleBanner.TitleColor);
-        // The bar spans the width at twice the title size; the glyphs fill part of it.
-        Assert.InRange(bar, shot.Width * (int)TitleBanner.TitleSize, shot.Width * (int)TitleBanner.TitleSize * 2);
-        Assert.True(title > 1000, $"only {title} pixels of the title colour");
+        // The splash picture fills the height: a deep blue sky behind a yellow sun in the middle.
+        var sun = Count(shot, (r, g, b) => r > 220 && g > 170 && b < 120);
+        var sky = Count(shot, (r, g, b) => b > 100 && b > r + 40);
+        var pixels = shot.Width * shot.Height;
+        Assert.True(sun > pixels / 20 && sky > pixels / 4, $"sun {sun}, sky {sky} of {pixels} pixels");
     }
 
     [Theory]
@@ -72,11 +72,11 @@ public sealed class PlayerTests : IDisposable
         Assert.Contains("usage: QFramePlayer", errors);
     }
 
-    private static int Count(EngineImage image, Color color)
+    private static int Count(EngineImage image, Func<byte, byte, byte, bool> matches)
     {
         var count = 0;
         for (var i = 0; i < image.Rgba.Length; i += 4)
-            count += image.Rgba[i] == color.R && image.Rgba[i + 1] == color.G && image.Rgba[i + 2] == color.B ? 1 : 0;
+            count += matches(image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2]) ? 1 : 0;
         return count;
     }
 }
