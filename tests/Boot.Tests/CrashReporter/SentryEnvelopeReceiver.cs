@@ -1,14 +1,8 @@
 using System.IO.Compression;
-using System.Net;
 using System.Text.Json;
 using System.Threading.Channels;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using TestPeers.Http;
 
 namespace Boot.Tests.CrashReporter;
 
@@ -22,14 +16,9 @@ public sealed class SentryEnvelopeReceiver : IAsyncDisposable
     private const string ProjectId = "42";
     private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(20);
 
-    private readonly WebApplication _app;
+    private LoopbackWebHost? _host;
     private readonly Channel<JsonElement> _events = Channel.CreateUnbounded<JsonElement>();
     private int _rejected;
-
-    private SentryEnvelopeReceiver(WebApplication app)
-    {
-        _app = app;
-    }
 
     /// <summary>The DSN that points the SDK here.</summary>
     public string Dsn { get; private set; } = "";
@@ -39,15 +28,9 @@ public sealed class SentryEnvelopeReceiver : IAsyncDisposable
 
     public static async Task<SentryEnvelopeReceiver> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
-        builder.Logging.ClearProviders();
-        var app = builder.Build();
-        var receiver = new SentryEnvelopeReceiver(app);
-        app.Run(receiver.HandleAsync);
-        await app.StartAsync().ConfigureAwait(false);
-        var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
-        receiver.Dsn = $"http://{PublicKey}@127.0.0.1:{address.Port}/{ProjectId}";
+        var receiver = new SentryEnvelopeReceiver();
+        receiver._host = await LoopbackWebHost.StartAsync(receiver.HandleAsync).ConfigureAwait(false);
+        receiver.Dsn = $"http://{PublicKey}@127.0.0.1:{receiver._host.Address.Port}/{ProjectId}";
         return receiver;
     }
 
@@ -60,8 +43,8 @@ public sealed class SentryEnvelopeReceiver : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        if (_host != null)
+            await _host.DisposeAsync().ConfigureAwait(false);
     }
 
     private async Task HandleAsync(HttpContext context)

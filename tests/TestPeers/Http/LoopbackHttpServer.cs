@@ -1,12 +1,5 @@
 using System.Collections.Concurrent;
-using System.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace TestPeers.Http;
 
@@ -16,17 +9,16 @@ namespace TestPeers.Http;
 /// </summary>
 public sealed class LoopbackHttpServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
     private readonly string? _root;
     private readonly ConcurrentDictionary<string, byte[]> _documents = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _statusByPath = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _requests = new();
     private int _inFlight;
     private int _maxInFlight;
+    private LoopbackWebHost? _host;
 
-    private LoopbackHttpServer(WebApplication app, string? root)
+    private LoopbackHttpServer(string? root)
     {
-        _app = app;
         _root = root is null ? null : Path.GetFullPath(root);
     }
 
@@ -52,15 +44,9 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
 
     public static async Task<LoopbackHttpServer> StartAsync(string? rootFolder = null)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
-        builder.Logging.ClearProviders();
-        var app = builder.Build();
-        var server = new LoopbackHttpServer(app, rootFolder);
-        app.Run(server.HandleAsync);
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.BaseUrl = address.TrimEnd('/');
+        var server = new LoopbackHttpServer(rootFolder);
+        server._host = await LoopbackWebHost.StartAsync(server.HandleAsync);
+        server.BaseUrl = server._host.Address.ToString().TrimEnd('/');
         return server;
     }
 
@@ -82,8 +68,8 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        if (_host != null)
+            await _host.DisposeAsync();
     }
 
     private async Task HandleAsync(HttpContext context)
