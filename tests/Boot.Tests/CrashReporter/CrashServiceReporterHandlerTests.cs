@@ -75,11 +75,15 @@ public sealed class CrashServiceReporterHandlerTests
         Assert.Null(CrashReportMetadata.GetUserMetadata(PlayerIdKey));
     }
 
-    [Fact]
-    public void An_app_id_the_sdk_cannot_use_fails_the_resolution_of_the_service()
+    [Theory]
+    [InlineData("not a crash service address")]
+    [InlineData("https://Secret0Key@127.0.0.1/")]
+    public void An_app_id_the_sdk_cannot_use_fails_the_resolution_of_the_service_without_showing_the_id(string appId)
     {
-        using var scope = new CrashReporterScope("not a crash service address");
+        using var scope = new CrashReporterScope(appId);
 
-        Assert.ThrowsAny<Exception>(() => scope.Provider.GetRequiredService<CrashReporterService>());
+        // The boot logs the failure: the id (a secret) must not be part of it.
+        var failure = Assert.ThrowsAny<Exception>(() => scope.Provider.GetRequiredService<CrashReporterService>());
+        Assert.DoesNotContain(appId, failure.ToString());
     }
 }

@@ -139,6 +139,26 @@ public sealed class LogUploadTests
     }
 
     [Fact]
+    public void A_leftover_zip_of_the_same_name_is_replaced_not_added_to()
+    {
+        using var folder = new TempFolder();
+        var log = folder.Write("velk_2000-01-01-00-00-00.log", "this run\n");
+        var target = Path.Combine(folder.Path, "stem.zip");
+        using (var leftover = ZipFile.Open(target, ZipArchiveMode.Create))
+        {
+            using var writer = new StreamWriter(leftover.CreateEntry(Path.GetFileName(log)).Open());
+            writer.Write("an earlier attempt, much longer than this run's log");
+        }
+
+        FileLogServices.CompressFolder([log], target);
+
+        using var zip = ZipFile.OpenRead(target);
+        var entry = Assert.Single(zip.Entries);
+        using var reader = new StreamReader(entry.Open());
+        Assert.Equal("this run\n", reader.ReadToEnd());
+    }
+
+    [Fact]
     public void Without_log_files_the_upload_ends_with_no_file_and_the_retry_tag_stays()
     {
         using var scope = new FileLogScope();
