@@ -92,7 +92,7 @@ public sealed class FileLogServicesTests
     }
 
     [Fact]
-    public void After_StopCacheLog_no_cache_is_kept_even_when_one_is_set_again()
+    public void After_StopCacheLog_lines_reach_the_file_but_no_cache_even_when_one_is_set_again()
     {
         using var scope = new FileLogScope();
         var service = scope.Start();
@@ -100,8 +100,10 @@ public sealed class FileLogServicesTests
         service.TemporyLogInfo = new CircularBuffer<FileLogServices.LogEventInfo>(4);
 
         EngineLog.Log("not cached");
+        scope.Quit();
 
         Assert.Equal(0, service.TemporyLogInfo.Count);
+        Assert.Contains(" I not cached\n", FileLogScope.ReadShared(service.FileName));
     }
 
     [Fact]
