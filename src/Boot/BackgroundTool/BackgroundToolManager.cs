@@ -11,8 +11,9 @@ public sealed class BackgroundToolManager : Component
     private readonly List<BackgroundToolWrapBase> mToolWraps = [];
     private ResourcePackage? mBootPackage;
 
+    // A property, not a field: only properties are injected.
     [Inject]
-    public IServiceProvider? ServiceProvider { get; set; }
+    private IServiceProvider? mServiceProvider { get; set; }
 
     public ResourcePackage? BootPackage => mBootPackage;
 
@@ -24,7 +25,7 @@ public sealed class BackgroundToolManager : Component
     public void InitTool()
     {
         mBootPackage = AssetPackageManager.GetPackage(AssetPackagesSettings.kBootPackageName);
-        var fileLogServices = ServiceProvider?.GetService<FileLogServices>();
+        var fileLogServices = mServiceProvider?.GetService<FileLogServices>();
         AddTool(new DebugLogConsoleToolWrap(fileLogServices));
     }
 

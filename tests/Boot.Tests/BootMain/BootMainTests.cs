@@ -1,3 +1,4 @@
+using AssetPackages;
 using Boot.Tests.App;
 using Engine;
 using Framework.DependencyInjection;
@@ -83,6 +84,8 @@ public sealed class BootMainTests : IDisposable
 
         Assert.True(splash.IsDestroyed);
         Assert.False(splash.SceneObject.IsDestroyed);
+        // The released splash asset was unloaded by the boot already: nothing unused is left.
+        Assert.Equal(0, AssetPackageManager.GetPackage("Boot")!.UnloadUnusedAssetsAsync().UnloadedAssetCount);
         Assert.Empty(_boot.Failures);
         Assert.Equal(Steps.Length, _boot.StepLines.Count);
     }
