@@ -47,7 +47,8 @@ public class PackageUpdater
         try
         {
             manifestsText = JsonConvert.SerializeObject(manifests);
-            success = await Run(buildVersion, tasks, cdnUpdatable, cancellation.Token).Timeout(timeout);
+            var budget = FromNow(timeout);
+            success = await Run(buildVersion, tasks, cdnUpdatable, cancellation.Token).Timeout(budget);
         }
         catch (TimeoutException e)
         {
@@ -118,6 +119,16 @@ public class PackageUpdater
             return;
         foreach (var task in operationTasks)
             task.CancelIfDownloading();
+    }
+
+    /// <summary>
+    /// The engine counts a time-out from the start of the current frame; work done earlier in the frame
+    /// must not eat into the budget.
+    /// </summary>
+    private static TimeSpan FromNow(TimeSpan budget)
+    {
+        var intoFrame = GameTime.RealtimeSinceStartup - GameTime.UnscaledTimeAsDouble;
+        return budget < TimeSpan.Zero || intoFrame <= 0 ? budget : budget + TimeSpan.FromSeconds(intoFrame);
     }
 
     /// <summary>

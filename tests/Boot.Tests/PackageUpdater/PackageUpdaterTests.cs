@@ -130,6 +130,21 @@ public sealed class PackageUpdaterTests
     }
 
     [Fact]
+    public async Task The_budget_counts_from_the_start_of_the_update_not_from_the_start_of_its_frame()
+    {
+        await using var world = await UpdateWorld.StartAsync();
+        // Two seconds of this frame are gone before the update starts.
+        world.Engine.Clock.Advance(TimeSpan.FromSeconds(2));
+        var update = world.StartUpdate();
+
+        world.Engine.Step(1, TimeSpan.FromMilliseconds(1500));
+        world.Engine.RunTask(update, TimeSpan.Zero);
+
+        Assert.DoesNotContain(world.UpdaterTexts(LogLevel.Information), t => t.StartsWith("Update package TIMEOUT", StringComparison.Ordinal));
+        AssertVersions(UpdateWorld.NewVersion, UpdateWorld.NewVersion);
+    }
+
+    [Fact]
     public async Task A_budget_running_out_during_a_manifest_request_waits_for_it_before_rolling_back()
     {
         await using var world = await UpdateWorld.StartAsync();
