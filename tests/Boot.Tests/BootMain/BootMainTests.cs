@@ -92,7 +92,7 @@ public sealed class BootMainTests : IDisposable
 
     public static TheoryData<string> FailingSteps() =>
     [
-        "no Boot package", "no build version file", "no launcher type", "launcher without Main", "Main returns nothing",
+        "no Boot package", "no splash component", "no other package", "no build version file", "no launcher type", "launcher without Main", "Main returns nothing",
         "Main returns no task", "Main throws", "Main's task fails",
     ];
 
@@ -109,7 +109,7 @@ public sealed class BootMainTests : IDisposable
 
         AssertStepLines(_boot.StepLines, StepIndex(lastStep) + 1);
         Assert.Contains(reason, Assert.Single(_boot.Failures));
-        Assert.Equal(failure != "no Boot package", Splash != null);
+        Assert.Equal(failure is not ("no Boot package" or "no splash component"), Splash != null);
     }
 
     private (Action? Arrange, string LastStep, string Reason) ArrangeFailure(string failure)
@@ -118,6 +118,11 @@ public sealed class BootMainTests : IDisposable
         {
             case "no Boot package":
                 return (() => Directory.Delete(Path.Combine(_boot.AppFolder, "pkgs", "Boot"), recursive: true), "Init, LogReporter", "Boot");
+            case "no splash component":
+                _boot.EditPackageFile("Boot/Assets/Boot/Region/CN/BootSplash.template.json", _ => """{ "name": "BootSplash" }""");
+                return (null, "Init, AssetPackage boot", "BootSplash");
+            case "no other package":
+                return (() => Directory.Delete(Path.Combine(_boot.AppFolder, "pkgs", "DefaultPackage"), recursive: true), "Init, delete log cache", "DefaultPackage");
             case "no build version file":
                 return (() => File.Delete(Path.Combine(_boot.AppFolder, "config", "build_version_config.json")), "Init, AssetPackage init", "build_version_config.json");
             case "no launcher type":

@@ -46,9 +46,9 @@ public sealed class BootScope : IDisposable
         }
     }
 
-    /// <summary>The boot driver's step lines, without the category prefix.</summary>
+    /// <summary>The boot driver's step lines (information level), without the category prefix.</summary>
     public IReadOnlyList<string> StepLines =>
-        Lines.Where(l => l.Text.StartsWith(StepPrefix + "Init, ", StringComparison.Ordinal)).Select(l => l.Text[StepPrefix.Length..]).ToList();
+        Lines.Where(l => l.Type == LogType.Log && l.Text.StartsWith(StepPrefix + "Init, ", StringComparison.Ordinal)).Select(l => l.Text[StepPrefix.Length..]).ToList();
 
     /// <summary>Failures reported as unobserved task failures.</summary>
     public IReadOnlyList<string> Failures =>
