@@ -53,7 +53,8 @@ public sealed class DebugLogConsoleToolWrap : BackgroundToolWrapBase
         mDebugLogManager = console.GetComponent<LogConsole>();
         if (mLogManager is not null)
         {
-            // Taken and ended in one step: a line another thread logs meanwhile is either in what is replayed or reaches the console live.
+            // Taken and ended in one step, so the cache is never replayed half. The console already hears the engine log
+            // here: a line another thread logs in this short window can show twice.
             foreach (var entry in mLogManager.TakeCacheLog())
                 mDebugLogManager?.ReceiveLog(entry.Log, entry.StackTrace, GetLogType(entry.Type));
         }
