@@ -26,7 +26,7 @@ public class ServerManifest
             var config = JsonConvert.DeserializeObject<ClientConfigManifest>(DeviceSDK.Instance.ReadAllText(kClientConfigPath));
             var requests = new List<Task<string>>();
             foreach (var url in config!.ServerListUrls!)
-                requests.Add(GetTextAsync(url).WaitAsync(token));
+                requests.Add(Observed(Observed(GetTextAsync(url)).WaitAsync(token)));
             var (_, text) = await EngineTask.WhenAny(requests);
             return text;
         }
@@ -68,6 +68,17 @@ public class ServerManifest
             return false;
         server = only;
         return true;
+    }
+
+    /// <summary>
+    /// Marks the task's failure as seen: the race ignores the mirrors that end later, and a failure left
+    /// unobserved would surface at collection time as an unhandled one.
+    /// </summary>
+    private static Task<string> Observed(Task<string> request)
+    {
+        request.ContinueWith(static task => _ = task.Exception, CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return request;
     }
 
     private static async Task<string> GetTextAsync(string url)

@@ -95,6 +95,44 @@ public sealed class ServerManifestTests : IDisposable
     }
 
     [Fact]
+    public async Task A_slower_mirror_failing_after_the_race_leaves_no_unobserved_failure()
+    {
+        await using var answering = await DirectoryServer("""{ "default": { "Name": "s" } }""");
+        await using var failing = await LoopbackHttpServer.StartAsync();
+        failing.ForcedStatus = 503;
+        failing.Delay = TimeSpan.FromMilliseconds(200);
+        UseMirrors(answering.BaseUrl, failing.BaseUrl);
+        var unobserved = new List<Exception>();
+        void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs args)
+        {
+            lock (unobserved)
+                unobserved.AddRange(args.Exception.InnerExceptions.Where(e => e.Message.Contains(" 503 ", StringComparison.Ordinal)));
+        }
+
+        TaskScheduler.UnobservedTaskException += OnUnobserved;
+        try
+        {
+            using var engine = StartEngine();
+            Assert.NotEqual("", FastText(engine));
+            // Frames let the losing request end; collections bring out any failure left unobserved.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(1.5) && unobserved.Count == 0)
+            {
+                engine.Loop.Step();
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                Thread.Sleep(20);
+            }
+            Assert.Equal(1, failing.CountRequests(DirectoryPath));
+        }
+        finally
+        {
+            TaskScheduler.UnobservedTaskException -= OnUnobserved;
+        }
+        Assert.Empty(unobserved);
+    }
+
+    [Fact]
     public async Task A_stalled_mirror_loses_to_the_next_one_that_answers()
     {
         await using var stalled = StalledMirror();
