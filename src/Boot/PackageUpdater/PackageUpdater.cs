@@ -47,8 +47,7 @@ public class PackageUpdater
         try
         {
             manifestsText = JsonConvert.SerializeObject(manifests);
-            var budget = FromNow(timeout);
-            success = await Run(buildVersion, tasks, cdnUpdatable, cancellation.Token).Timeout(budget);
+            success = await Run(buildVersion, tasks, cdnUpdatable, cancellation.Token).Timeout(timeout);
         }
         catch (TimeoutException e)
         {
@@ -119,16 +118,6 @@ public class PackageUpdater
             return;
         foreach (var task in operationTasks)
             task.CancelIfDownloading();
-    }
-
-    /// <summary>
-    /// The engine counts a time-out from the start of the current frame; work done earlier in the frame
-    /// must not eat into the budget.
-    /// </summary>
-    private static TimeSpan FromNow(TimeSpan budget)
-    {
-        var intoFrame = GameTime.RealtimeSinceStartup - GameTime.UnscaledTimeAsDouble;
-        return budget < TimeSpan.Zero || intoFrame <= 0 ? budget : budget + TimeSpan.FromSeconds(intoFrame);
     }
 
     /// <summary>

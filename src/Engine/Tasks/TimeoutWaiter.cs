@@ -9,12 +9,14 @@ internal sealed class TimeoutWaiter<T> : FrameWaiter<T>
     public TimeoutWaiter(Task watched, TimeSpan timeout)
     {
         _timeout = timeout;
-        _end = GameTime.UnscaledTimeAsDouble + DelayWaiter.Seconds(timeout);
+        // Counted from the call, not from the start of the frame, so work done earlier in the frame
+        // does not eat into the time-out.
+        _end = GameTime.RealtimeSinceStartup + DelayWaiter.Seconds(timeout);
         watched.ContinueWith(static (task, state) => ((TimeoutWaiter<T>)state!).Mirror(task), this,
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    protected override bool IsDue() => GameTime.UnscaledTimeAsDouble >= _end;
+    protected override bool IsDue() => GameTime.RealtimeSinceStartup >= _end;
 
     protected override void Complete() => TrySetException(new TimeoutException($"The operation did not finish within {_timeout}."));
 

@@ -145,6 +145,23 @@ public sealed class EngineTaskTests
     }
 
     [Fact]
+    public void A_time_out_counts_from_its_call_not_from_the_start_of_the_frame()
+    {
+        using var engine = new HeadlessEngine();
+        engine.Step();
+        // Two seconds of work inside this frame before the time-out starts.
+        engine.Clock.Advance(TimeSpan.FromSeconds(2));
+        var never = new TaskCompletionSource<int>();
+        var timed = never.Task.Timeout(TimeSpan.FromSeconds(1));
+
+        engine.Step(1, TimeSpan.FromMilliseconds(900));
+        Assert.False(timed.IsCompleted);
+        engine.Step(1, TimeSpan.FromMilliseconds(200));
+
+        Assert.IsType<TimeoutException>(timed.Exception!.InnerException);
+    }
+
+    [Fact]
     public void A_fire_and_forget_failure_reaches_the_engine_error_log()
     {
         using var engine = new HeadlessEngine();
