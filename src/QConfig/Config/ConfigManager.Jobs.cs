@@ -34,9 +34,15 @@ public sealed partial class ConfigManager
         }
         catch (Exception ex)
         {
-            Log.Error(ex, "加载配置文件失败: " + job.File);
-            job.Request.TryFinish(false);
+            FailLoading(job, ex);
         }
+    }
+
+    /// <summary>Fails a job whose load step threw, also where the throw surfaced after the step returned.</summary>
+    internal static void FailLoading(IConfigParseJob job, Exception ex)
+    {
+        Log.Error(ex, "加载配置文件失败: " + job.File);
+        job.Request.TryFinish(false);
     }
 
     void OnStatusChanged(ConfigRequestBase request)

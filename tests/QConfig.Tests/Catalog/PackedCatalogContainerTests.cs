@@ -142,7 +142,7 @@ public sealed class PackedCatalogContainerTests
     [Fact]
     public void Listed_files_are_keyed_relative_to_the_catalog_folder_whatever_their_separators()
     {
-        var source = new PackedCatalogData2(CatalogFile, new PackedCatalogFolder(
+        var source = new PackedCatalogData2(CatalogFile, new PackedCatalogFolder("Tables/Packs",
             ["Tables/Packs/Items.txt", @"Tables\Packs\Sub\a.txt", "Tables/Packs/b.txt"],
             ["Sub/a.txt\nb.txt\nc.txt", "A", null]));
 
@@ -166,12 +166,12 @@ public sealed class PackedCatalogContainerTests
     [MemberData(nameof(BrokenFolders))]
     public void A_broken_folder_listing_fails_clearly(string catalogFile, string[] files, string?[] contents, string message) =>
         Assert.Equal(message,
-            Assert.Throws<InvalidDataException>(() => new PackedCatalogData2(catalogFile, new PackedCatalogFolder(files, contents))).Message);
+            Assert.Throws<InvalidDataException>(() => new PackedCatalogData2(catalogFile, new PackedCatalogFolder(CatalogPath.Folder(catalogFile), files, contents))).Message);
 
     [Fact]
     public void A_catalog_without_a_folder_keys_its_listing_unchanged()
     {
-        var source = new PackedCatalogData2("Items.txt", new PackedCatalogFolder(["Items.txt", "a.txt"], ["a.txt", "A"]));
+        var source = new PackedCatalogData2("Items.txt", new PackedCatalogFolder("", ["Items.txt", "a.txt"], ["a.txt", "A"]));
 
         Assert.Equal("A", source.GetText(Assert.Single(source.FilesInCatalog)));
     }
