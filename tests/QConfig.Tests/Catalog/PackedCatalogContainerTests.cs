@@ -91,6 +91,24 @@ public sealed class PackedCatalogContainerTests
         Assert.Equal("文件不存在: B.txt", Assert.Throws<FileNotFoundException>(() => source.GetText("B.txt")).Message);
     }
 
+    [Fact]
+    public void A_text_the_catalog_names_many_times_costs_allocation_in_proportion_to_the_file()
+    {
+        const int Names = 2048;
+        var data = PackedCatalogWriter.Of(("Items.txt", string.Join("\n", Enumerable.Repeat("big", Names))), ("big", new string('x', 16 * 1024)));
+        var source = Read(data);
+        Assert.Equal(Names, source.FilesInCatalog.Length);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long characters = 0;
+        foreach (var name in source.FilesInCatalog)
+            characters += source.GetText(name)!.Length;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(Names * 16L * 1024, characters);
+        Assert.InRange(allocated, 0, 4L * data.Length);
+    }
+
     [Theory]
     [InlineData(-1, 1)]
     [InlineData(0, 100)]
