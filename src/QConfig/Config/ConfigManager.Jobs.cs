@@ -49,11 +49,8 @@ public sealed partial class ConfigManager
     {
         switch (request.Status)
         {
-            case ParseStatus.Loaded when SupportAsyncParsing:
-                QueueParseJob(request.Job!);
-                break;
             case ParseStatus.Loaded:
-                ParseJob(request.Job);
+                QueueParseJob(request.Job!);
                 break;
             case ParseStatus.Parsed:
                 PostParseJob(request.Job!);
@@ -61,12 +58,13 @@ public sealed partial class ConfigManager
         }
     }
 
-    // A disposed or missing pool fails the request instead of leaving it loaded forever.
+    // Parsed on the pool or inline; a pool disposed behind the manager's back fails the request instead
+    // of leaving it loaded forever.
     void QueueParseJob(IConfigParseJob job)
     {
         try
         {
-            RequireThreadPool().QueueUserWorkItem(parseJobCallback, job);
+            QueueUserWorkItem(parseJobCallback, job);
         }
         catch (Exception ex)
         {
