@@ -64,6 +64,11 @@ public sealed class BaseSerializableTests : InstalledSerializer
         }
 
         Assert.Equal(400, depth);
+
+        // Siblings step in and out again: a wide message is only as deep as its deepest branch.
+        var wide = new Batch(Enumerable.Range(0, 2 * MessagePackSecurity.UntrustedData.MaximumObjectGraphDepth).Select(i => new Ping(i)).ToArray());
+        var read = Assert.IsType<Batch>(MPSerializer.Deserialize(MPSerializer.SerializeUnsafe(wide)));
+        Assert.Equal(wide.Items, read.Items);
     }
 
     [Fact]
