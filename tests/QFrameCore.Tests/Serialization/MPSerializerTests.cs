@@ -94,6 +94,7 @@ public sealed class MPSerializerTests : InstalledSerializer
         int count = MPSerializer.Serialize(ref buffer, 16, message);
 
         Assert.NotSame(original, buffer);
+        Assert.InRange(buffer.Length, 16 + count, 4096);
         Assert.Equal(original[..16], buffer[..16]);
         Assert.Equal(message, MPSerializer.Deserialize(new ArraySegment<byte>(buffer, 16, count)));
     }
