@@ -49,18 +49,6 @@ internal static class CsvScanner
         }
     }
 
-    /// <summary>
-    /// A first capacity for a list of <typeparamref name="T"/>: the line count, an upper bound of the
-    /// rows, but never more elements than the text's own bytes would fill, since blank and comment
-    /// lines count as lines too; a text with more rows than that grows the list.
-    /// </summary>
-    public static int EstimateRows<T>(string text)
-    {
-        var breaks = text.AsSpan().Count('\n');
-        var lines = breaks > 0 ? breaks + 1 : text.AsSpan().Count('\r') + 1;
-        return Math.Min(lines, text.Length * sizeof(char) / Unsafe.SizeOf<T>() + 1);
-    }
-
     /// <summary>The cell's characters without one pair of enclosing quotes.</summary>
     public static ReadOnlySpan<char> Cell(string text, int start, int end)
     {

@@ -9,5 +9,5 @@ internal interface ICsvSink
     /// One data row. <paramref name="bounds"/> holds the start and end of every cell in
     /// <paramref name="text"/>, enclosing quotes included; it is reused by the next row.
     /// </summary>
-    void Row(string text, ReadOnlySpan<int> bounds);
+    void Row(string text, int[] bounds);
 }
