@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace QConfig.Helper;
 
@@ -44,6 +45,7 @@ internal static class CsvRowReader<T>
         return Expression.Lambda<Func<string, int[], T>>(Expression.Block(variables, body), text, bounds).Compile();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool ReadCell<TParser, TValue>(string text, int start, int end, out TValue value) where TParser : struct, ICellParser<TValue>
     {
         var cell = CsvScanner.Cell(text, start, end);

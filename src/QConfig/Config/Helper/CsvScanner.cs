@@ -50,6 +50,7 @@ internal static class CsvScanner
     }
 
     /// <summary>The cell's characters without one pair of enclosing quotes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ReadOnlySpan<char> Cell(string text, int start, int end)
     {
         if (end - start >= 2)
@@ -139,27 +140,31 @@ internal static class CsvScanner
         // The special characters of a block are found at once and then visited in order.
         for (var block = position; block < text.Length;)
         {
-            var mask = SpecialsIn(ref first, block, text.Length, out var width);
-            for (; mask != 0; mask &= mask - 1)
+            var width = SpecialsIn(ref first, block, text.Length, out var commas, out var quotes, out var breaks);
+            if (quotes == 0 && !quoted)
             {
-                var i = block + BitOperations.TrailingZeroCount(mask);
-                switch (text[i])
+                // Most blocks hold no quote: every comma before the first line break ends a cell.
+                var lowestBreak = breaks & (0u - breaks);
+                for (var mask = lowestBreak == 0 ? commas : commas & (lowestBreak - 1); mask != 0; mask &= mask - 1)
+                    EndCell(bounds, ref cell, ref cellStart, block + BitOperations.TrailingZeroCount(mask), lastCell);
+                if (lowestBreak != 0)
                 {
-                    case '"':
+                    var i = block + BitOperations.TrailingZeroCount(lowestBreak);
+                    return EndRow(bounds, cell, cellStart, i, quoted, i + BreakLength(text, i));
+                }
+            }
+            else
+            {
+                for (var mask = commas | quotes | breaks; mask != 0; mask &= mask - 1)
+                {
+                    var bit = mask & (0u - mask);
+                    var i = block + BitOperations.TrailingZeroCount(mask);
+                    if ((quotes & bit) != 0)
                         quoted = !quoted;
-                        break;
-                    case ',':
-                        if (quoted)
-                            break;
-                        if (cell == lastCell)
-                            throw new FormatException(ColumnCountMismatch);
-                        bounds[cell] = cellStart;
-                        bounds[cell + 1] = i;
-                        cell += 2;
-                        cellStart = i + 1;
-                        break;
-                    default:
+                    else if ((commas & bit) == 0)
                         return EndRow(bounds, cell, cellStart, i, quoted, i + BreakLength(text, i));
+                    else if (!quoted)
+                        EndCell(bounds, ref cell, ref cellStart, i, lastCell);
                 }
             }
             block += width;
@@ -167,27 +172,42 @@ internal static class CsvScanner
         return EndRow(bounds, cell, cellStart, text.Length, quoted, text.Length);
     }
 
-    /// <summary>A bit per comma, quote, CR or LF among the characters from <paramref name="block"/> on.</summary>
-    private static uint SpecialsIn(ref ushort first, int block, int length, out int width)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void EndCell(int[] bounds, ref int cell, ref int cellStart, int comma, int lastCell)
+    {
+        if (cell == lastCell)
+            throw new FormatException(ColumnCountMismatch);
+        bounds[cell] = cellStart;
+        bounds[cell + 1] = comma;
+        cell += 2;
+        cellStart = comma + 1;
+    }
+
+    /// <summary>A bit per comma, per quote and per CR or LF among the characters from <paramref name="block"/> on; returns how many were looked at.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int SpecialsIn(ref ushort first, int block, int length, out uint commas, out uint quotes, out uint breaks)
     {
         if (Vector256.IsHardwareAccelerated && block + Vector256<ushort>.Count <= length)
         {
-            width = Vector256<ushort>.Count;
             var chars = Vector256.LoadUnsafe(ref first, (nuint)block);
-            return (Vector256.Equals(chars, Vector256.Create((ushort)',')) | Vector256.Equals(chars, Vector256.Create((ushort)'"'))
-                | Vector256.Equals(chars, Vector256.Create((ushort)'\r')) | Vector256.Equals(chars, Vector256.Create((ushort)'\n')))
-                .ExtractMostSignificantBits();
+            commas = Vector256.Equals(chars, Vector256.Create((ushort)',')).ExtractMostSignificantBits();
+            quotes = Vector256.Equals(chars, Vector256.Create((ushort)'"')).ExtractMostSignificantBits();
+            breaks = (Vector256.Equals(chars, Vector256.Create((ushort)'\r')) | Vector256.Equals(chars, Vector256.Create((ushort)'\n'))).ExtractMostSignificantBits();
+            return Vector256<ushort>.Count;
         }
         if (Vector128.IsHardwareAccelerated && block + Vector128<ushort>.Count <= length)
         {
-            width = Vector128<ushort>.Count;
             var chars = Vector128.LoadUnsafe(ref first, (nuint)block);
-            return (Vector128.Equals(chars, Vector128.Create((ushort)',')) | Vector128.Equals(chars, Vector128.Create((ushort)'"'))
-                | Vector128.Equals(chars, Vector128.Create((ushort)'\r')) | Vector128.Equals(chars, Vector128.Create((ushort)'\n')))
-                .ExtractMostSignificantBits();
+            commas = Vector128.Equals(chars, Vector128.Create((ushort)',')).ExtractMostSignificantBits();
+            quotes = Vector128.Equals(chars, Vector128.Create((ushort)'"')).ExtractMostSignificantBits();
+            breaks = (Vector128.Equals(chars, Vector128.Create((ushort)'\r')) | Vector128.Equals(chars, Vector128.Create((ushort)'\n'))).ExtractMostSignificantBits();
+            return Vector128<ushort>.Count;
         }
-        width = 1;
-        return Unsafe.Add(ref first, block) is ',' or '"' or '\r' or '\n' ? 1u : 0u;
+        var c = Unsafe.Add(ref first, block);
+        commas = c == ',' ? 1u : 0u;
+        quotes = c == '"' ? 1u : 0u;
+        breaks = c is '\r' or '\n' ? 1u : 0u;
+        return 1;
     }
 
     private static int EndRow(int[] bounds, int cell, int cellStart, int rowEnd, bool quoted, int next)

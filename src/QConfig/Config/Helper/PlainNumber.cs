@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace QConfig.Helper;
 
@@ -55,10 +56,11 @@ internal static class PlainNumber
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Scan(ReadOnlySpan<char> text, bool allowPoint, out ulong digits, out int scale, out bool negative)
     {
         digits = 0;
-        scale = -1;
+        scale = 0;
         negative = false;
         var i = 0;
         if (text.Length > 0 && text[0] is '-' or '+')
@@ -66,28 +68,32 @@ internal static class PlainNumber
             negative = text[0] == '-';
             i = 1;
         }
-        var count = 0;
+        // The integer digits, then at most one point and the fraction digits: one test per digit. More than
+        // MaxDigits digits may wrap the value, but such a text is refused below.
+        var start = i;
         for (; i < text.Length; i++)
         {
             var digit = (uint)(text[i] - '0');
-            if (digit <= 9)
+            if (digit > 9)
+                break;
+            digits = digits * 10 + digit;
+        }
+        var count = i - start;
+        if (i < text.Length)
+        {
+            if (text[i] != '.' || !allowPoint)
+                return false;
+            var fraction = ++i;
+            for (; i < text.Length; i++)
             {
-                if (++count > MaxDigits)
+                var digit = (uint)(text[i] - '0');
+                if (digit > 9)
                     return false;
                 digits = digits * 10 + digit;
-                if (scale >= 0)
-                    scale++;
             }
-            else if (text[i] == '.' && allowPoint && scale < 0)
-            {
-                scale = 0;
-            }
-            else
-            {
-                return false;
-            }
+            scale = i - fraction;
+            count += scale;
         }
-        scale = Math.Max(scale, 0);
-        return count > 0;
+        return count is > 0 and <= MaxDigits;
     }
 }
