@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace QConfig.Helper;
@@ -87,9 +88,14 @@ internal static class CellConversion
     {
         public static bool TryParse(ReadOnlySpan<char> cell, out string value)
         {
-            value = cell.Contains('\\') ? new string(cell).Replace("\\n", "\n", StringComparison.Ordinal) : new string(cell);
+            value = Unescape(cell, mayHoldEscapes: true);
             return true;
         }
+
+        /// <param name="mayHoldEscapes">False when the cell is known to hold no backslash, which spares the look for one.</param>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static string Unescape(ReadOnlySpan<char> cell, bool mayHoldEscapes) =>
+            mayHoldEscapes && cell.Contains('\\') ? new string(cell).Replace("\\n", "\n", StringComparison.Ordinal) : new string(cell);
     }
 
     /// <summary>Exact member names by length and ordinal compare; numbers, combinations and spaces go to the general parse.</summary>
@@ -98,13 +104,14 @@ internal static class CellConversion
         // Names by their length: a cell is compared with the few names of its own length only.
         private static readonly (string Name, TEnum Value)[][] byLength = NamesByLength();
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static bool TryParse(ReadOnlySpan<char> cell, out TEnum value)
         {
             if (cell.Length < byLength.Length)
             {
                 foreach (var (name, member) in byLength[cell.Length])
                 {
-                    if (cell.SequenceEqual(name))
+                    if (SameChars(cell, name))
                     {
                         value = member;
                         return true;
@@ -112,6 +119,17 @@ internal static class CellConversion
                 }
             }
             value = Enum.Parse<TEnum>(cell, ignoreCase: false);
+            return true;
+        }
+
+        // Names are short: a plain loop beats the call of a vectorized compare.
+        private static bool SameChars(ReadOnlySpan<char> cell, string name)
+        {
+            for (var i = 0; i < cell.Length; i++)
+            {
+                if (cell[i] != name[i])
+                    return false;
+            }
             return true;
         }
 
@@ -152,6 +170,7 @@ internal static class CellConversion
 
     internal readonly struct Boolean : ICellParser<bool>
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static bool TryParse(ReadOnlySpan<char> cell, out bool value)
         {
             // Both exact forms are tested at once, without branching on which one it is: table cells
@@ -183,6 +202,7 @@ internal static class CellConversion
 
     internal readonly struct Single : ICellParser<float>
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static bool TryParse(ReadOnlySpan<char> cell, out float value)
         {
             if (!PlainNumber.TrySingle(cell, out value))
@@ -193,6 +213,7 @@ internal static class CellConversion
 
     internal readonly struct Double : ICellParser<double>
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static bool TryParse(ReadOnlySpan<char> cell, out double value)
         {
             if (!PlainNumber.TryDouble(cell, out value))
@@ -203,6 +224,7 @@ internal static class CellConversion
 
     internal readonly struct Integer<TValue> : ICellParser<TValue> where TValue : IBinaryInteger<TValue>
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static bool TryParse(ReadOnlySpan<char> cell, out TValue value)
         {
             if (!PlainNumber.TryInteger(cell, out value))

@@ -8,7 +8,7 @@ internal struct CsvRecordSink<T>() : ICsvSink
     private readonly RecordDescription<T> description = RecordDescription<T>.Instance;
     private string[] names = [];
     private RecordMember<T>?[] members = [];
-    private Func<string, int[], T>? reader;
+    private Func<string, int[], bool, T>? reader;
     public readonly TableRows<T> Records = new();
 
     public void Header(string[] names)
@@ -23,10 +23,10 @@ internal struct CsvRecordSink<T>() : ICsvSink
         }
     }
 
-    public void Row(string text, int[] bounds)
+    public void Row(string text, int[] bounds, bool escapes)
     {
         // Made at the first row: a record type that cannot be constructed fails there, not at a header without rows.
         reader ??= CsvRowReader<T>.For(names, members);
-        Records.Add(reader(text, bounds));
+        Records.Add(reader(text, bounds, escapes));
     }
 }

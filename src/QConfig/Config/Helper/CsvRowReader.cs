@@ -12,19 +12,21 @@ namespace QConfig.Helper;
 internal static class CsvRowReader<T>
 {
     private static readonly MethodInfo readCell = typeof(CsvRowReader<T>).GetMethod(nameof(ReadCell), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo readText = typeof(CsvRowReader<T>).GetMethod(nameof(ReadText), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     // Tables of one type mostly share their header: catalogs of many files compile once.
-    private static readonly ConcurrentDictionary<string, Func<string, int[], T>> readers = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Func<string, int[], bool, T>> readers = new(StringComparer.Ordinal);
 
     /// <param name="names">The header, which decides <paramref name="members"/>.</param>
     /// <param name="members">The member of each column; null for a column that binds to none.</param>
-    public static Func<string, int[], T> For(string[] names, RecordMember<T>?[] members) =>
+    public static Func<string, int[], bool, T> For(string[] names, RecordMember<T>?[] members) =>
         readers.GetOrAdd(string.Join('\n', names), static (_, members) => Compile(members), members);
 
-    private static Func<string, int[], T> Compile(RecordMember<T>?[] members)
+    private static Func<string, int[], bool, T> Compile(RecordMember<T>?[] members)
     {
         var text = Expression.Parameter(typeof(string), "text");
         var bounds = Expression.Parameter(typeof(int[]), "bounds");
+        var escapes = Expression.Parameter(typeof(bool), "escapes");
         var record = Expression.Variable(typeof(T), "record");
         var variables = new List<ParameterExpression> { record };
         // Construction first, then the columns in order: an empty cell or a JSON null leaves the member.
@@ -36,13 +38,15 @@ internal static class CsvRowReader<T>
                 continue;
             var value = Expression.Variable(member.Type, member.Name);
             variables.Add(value);
-            var read = readCell.MakeGenericMethod(CellConversion.ParserOf(member.Type), member.Type);
-            body.Add(Expression.IfThen(
-                Expression.Call(read, text, Expression.ArrayIndex(bounds, Expression.Constant(2 * i)), Expression.ArrayIndex(bounds, Expression.Constant(2 * i + 1)), value),
-                member.Assign(record, value)));
+            var start = Expression.ArrayIndex(bounds, Expression.Constant(2 * i));
+            var end = Expression.ArrayIndex(bounds, Expression.Constant(2 * i + 1));
+            var read = member.Type == typeof(string)
+                ? Expression.Call(readText, text, start, end, escapes, value)
+                : Expression.Call(readCell.MakeGenericMethod(CellConversion.ParserOf(member.Type), member.Type), text, start, end, value);
+            body.Add(Expression.IfThen(read, member.Assign(record, value)));
         }
         body.Add(record);
-        return Expression.Lambda<Func<string, int[], T>>(Expression.Block(variables, body), text, bounds).Compile();
+        return Expression.Lambda<Func<string, int[], bool, T>>(Expression.Block(variables, body), text, bounds, escapes).Compile();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -55,5 +59,13 @@ internal static class CsvRowReader<T>
             return false;
         }
         return TParser.TryParse(cell, out value);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool ReadText(string text, int start, int end, bool escapes, out string value)
+    {
+        var cell = CsvScanner.Cell(text, start, end);
+        value = cell.IsEmpty ? "" : CellConversion.Text.Unescape(cell, escapes);
+        return !cell.IsEmpty;
     }
 }

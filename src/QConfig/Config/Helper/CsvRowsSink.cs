@@ -8,7 +8,7 @@ internal struct CsvRowsSink() : ICsvSink
 
     public void Header(string[] names) => Names = names;
 
-    public readonly void Row(string text, int[] bounds)
+    public readonly void Row(string text, int[] bounds, bool escapes)
     {
         var row = new string[bounds.Length / 2];
         for (var i = 0; i < row.Length; i++)

@@ -38,8 +38,8 @@ internal static class CsvScanner
                 }
                 else if (!IgnoreBlankOrComment(text, ref position))
                 {
-                    position = SplitRow(text, position, bounds);
-                    sink.Row(text, bounds);
+                    position = SplitRow(text, position, bounds, out var escapes);
+                    sink.Row(text, bounds, escapes);
                 }
             }
         }
@@ -129,9 +129,13 @@ internal static class CsvScanner
         return names;
     }
 
-    /// <summary>Fills <paramref name="bounds"/> with the row's cells; returns where the next line starts.</summary>
-    private static int SplitRow(string text, int position, int[] bounds)
+    /// <summary>
+    /// Fills <paramref name="bounds"/> with the row's cells; returns where the next line starts.
+    /// <paramref name="escapes"/> is false when the row surely holds no backslash.
+    /// </summary>
+    private static int SplitRow(string text, int position, int[] bounds, out bool escapes)
     {
+        escapes = false;
         var lastCell = bounds.Length - 2;
         var cell = 0;
         var cellStart = position;
@@ -140,7 +144,9 @@ internal static class CsvScanner
         // The special characters of a block are found at once and then visited in order.
         for (var block = position; block < text.Length;)
         {
-            var width = SpecialsIn(ref first, block, text.Length, out var commas, out var quotes, out var breaks);
+            var width = SpecialsIn(ref first, block, text.Length, out var commas, out var quotes, out var breaks, out var backslashes);
+            // A backslash past the row's end in its last block only costs its text cells a look.
+            escapes |= backslashes != 0;
             if (quotes == 0 && !quoted)
             {
                 // Most blocks hold no quote: every comma before the first line break ends a cell.
@@ -183,9 +189,12 @@ internal static class CsvScanner
         cellStart = comma + 1;
     }
 
-    /// <summary>A bit per comma, per quote and per CR or LF among the characters from <paramref name="block"/> on; returns how many were looked at.</summary>
+    /// <summary>
+    /// A bit per comma, per quote, per CR or LF and per backslash among the characters from
+    /// <paramref name="block"/> on; returns how many were looked at.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int SpecialsIn(ref ushort first, int block, int length, out uint commas, out uint quotes, out uint breaks)
+    private static int SpecialsIn(ref ushort first, int block, int length, out uint commas, out uint quotes, out uint breaks, out uint backslashes)
     {
         if (Vector256.IsHardwareAccelerated && block + Vector256<ushort>.Count <= length)
         {
@@ -193,6 +202,7 @@ internal static class CsvScanner
             commas = Vector256.Equals(chars, Vector256.Create((ushort)',')).ExtractMostSignificantBits();
             quotes = Vector256.Equals(chars, Vector256.Create((ushort)'"')).ExtractMostSignificantBits();
             breaks = (Vector256.Equals(chars, Vector256.Create((ushort)'\r')) | Vector256.Equals(chars, Vector256.Create((ushort)'\n'))).ExtractMostSignificantBits();
+            backslashes = Vector256.Equals(chars, Vector256.Create((ushort)'\\')).ExtractMostSignificantBits();
             return Vector256<ushort>.Count;
         }
         if (Vector128.IsHardwareAccelerated && block + Vector128<ushort>.Count <= length)
@@ -201,12 +211,14 @@ internal static class CsvScanner
             commas = Vector128.Equals(chars, Vector128.Create((ushort)',')).ExtractMostSignificantBits();
             quotes = Vector128.Equals(chars, Vector128.Create((ushort)'"')).ExtractMostSignificantBits();
             breaks = (Vector128.Equals(chars, Vector128.Create((ushort)'\r')) | Vector128.Equals(chars, Vector128.Create((ushort)'\n'))).ExtractMostSignificantBits();
+            backslashes = Vector128.Equals(chars, Vector128.Create((ushort)'\\')).ExtractMostSignificantBits();
             return Vector128<ushort>.Count;
         }
         var c = Unsafe.Add(ref first, block);
         commas = c == ',' ? 1u : 0u;
         quotes = c == '"' ? 1u : 0u;
         breaks = c is '\r' or '\n' ? 1u : 0u;
+        backslashes = c == '\\' ? 1u : 0u;
         return 1;
     }
 

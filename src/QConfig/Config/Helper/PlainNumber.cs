@@ -18,6 +18,7 @@ internal static class PlainNumber
         1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
     ];
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryInteger<T>(ReadOnlySpan<char> text, out T value) where T : IBinaryInteger<T>
     {
         if (Scan(text, false, out var digits, out _, out var negative))
@@ -32,11 +33,13 @@ internal static class PlainNumber
     }
 
     // Both the digits and the power of ten are exact, so one correctly rounded division is the parse.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TrySingle(ReadOnlySpan<char> text, out float value)
     {
         if (Scan(text, true, out var digits, out var scale, out var negative) && digits <= 1 << 24 && scale < singlePowers.Length)
         {
-            value = digits / singlePowers[scale];
+            // Through a signed integer: the digits fit one, and its conversion is a single instruction.
+            value = (int)digits / singlePowers[scale];
             value = negative ? -value : value;
             return true;
         }
@@ -44,11 +47,12 @@ internal static class PlainNumber
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryDouble(ReadOnlySpan<char> text, out double value)
     {
         if (Scan(text, true, out var digits, out var scale, out var negative) && digits <= 1UL << 53 && scale < doublePowers.Length)
         {
-            value = digits / doublePowers[scale];
+            value = (long)digits / doublePowers[scale];
             value = negative ? -value : value;
             return true;
         }
