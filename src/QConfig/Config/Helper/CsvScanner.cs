@@ -141,41 +141,40 @@ internal static class CsvScanner
         var cellStart = position;
         var quoted = false;
         ref var first = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(text.AsSpan()));
-        // The special characters of a block are found at once and then visited in order.
+        // The special characters of a block are found at once, and its cells ended from their masks.
         for (var block = position; block < text.Length;)
         {
             var width = SpecialsIn(ref first, block, text.Length, out var commas, out var quotes, out var breaks, out var backslashes);
             // A backslash past the row's end in its last block only costs its text cells a look.
             escapes |= backslashes != 0;
-            if (quotes == 0 && !quoted)
+            // The row's part of the block ends at its first line break, quoted or not.
+            var lowestBreak = breaks & (0u - breaks);
+            var row = lowestBreak == 0 ? ~0u : lowestBreak - 1;
+            quotes &= row;
+            // A bit per character after an odd number of quotes: a comma there is text.
+            var inQuotes = quoted ? ~PrefixParity(quotes) : PrefixParity(quotes);
+            for (var mask = commas & row & ~inQuotes; mask != 0; mask &= mask - 1)
+                EndCell(bounds, ref cell, ref cellStart, block + BitOperations.TrailingZeroCount(mask), lastCell);
+            quoted ^= (BitOperations.PopCount(quotes) & 1) != 0;
+            if (lowestBreak != 0)
             {
-                // Most blocks hold no quote: every comma before the first line break ends a cell.
-                var lowestBreak = breaks & (0u - breaks);
-                for (var mask = lowestBreak == 0 ? commas : commas & (lowestBreak - 1); mask != 0; mask &= mask - 1)
-                    EndCell(bounds, ref cell, ref cellStart, block + BitOperations.TrailingZeroCount(mask), lastCell);
-                if (lowestBreak != 0)
-                {
-                    var i = block + BitOperations.TrailingZeroCount(lowestBreak);
-                    return EndRow(bounds, cell, cellStart, i, quoted, i + BreakLength(text, i));
-                }
-            }
-            else
-            {
-                for (var mask = commas | quotes | breaks; mask != 0; mask &= mask - 1)
-                {
-                    var bit = mask & (0u - mask);
-                    var i = block + BitOperations.TrailingZeroCount(mask);
-                    if ((quotes & bit) != 0)
-                        quoted = !quoted;
-                    else if ((commas & bit) == 0)
-                        return EndRow(bounds, cell, cellStart, i, quoted, i + BreakLength(text, i));
-                    else if (!quoted)
-                        EndCell(bounds, ref cell, ref cellStart, i, lastCell);
-                }
+                var i = block + BitOperations.TrailingZeroCount(lowestBreak);
+                return EndRow(bounds, cell, cellStart, i, quoted, i + BreakLength(text, i));
             }
             block += width;
         }
         return EndRow(bounds, cell, cellStart, text.Length, quoted, text.Length);
+    }
+
+    /// <summary>Bit i is the parity of the set bits 0 to i.</summary>
+    private static uint PrefixParity(uint bits)
+    {
+        bits ^= bits << 1;
+        bits ^= bits << 2;
+        bits ^= bits << 4;
+        bits ^= bits << 8;
+        bits ^= bits << 16;
+        return bits;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -183,8 +182,10 @@ internal static class CsvScanner
     {
         if (cell == lastCell)
             throw new FormatException(ColumnCountMismatch);
-        bounds[cell] = cellStart;
-        bounds[cell + 1] = comma;
+        // Below the last cell, so both slots are inside the array.
+        ref var slot = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bounds), cell);
+        slot = cellStart;
+        Unsafe.Add(ref slot, 1) = comma;
         cell += 2;
         cellStart = comma + 1;
     }
@@ -196,6 +197,19 @@ internal static class CsvScanner
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int SpecialsIn(ref ushort first, int block, int length, out uint commas, out uint quotes, out uint breaks, out uint backslashes)
     {
+        if (Vector256.IsHardwareAccelerated && block + Vector256<byte>.Count <= length)
+        {
+            // Two blocks of characters narrowed to bytes, each character above 255 as 255: only ASCII is special.
+            var limit = Vector256.Create((ushort)byte.MaxValue);
+            var chars = Vector256.Narrow(
+                Vector256.Min(Vector256.LoadUnsafe(ref first, (nuint)block), limit),
+                Vector256.Min(Vector256.LoadUnsafe(ref first, (nuint)block + (nuint)Vector256<ushort>.Count), limit));
+            commas = Vector256.Equals(chars, Vector256.Create((byte)',')).ExtractMostSignificantBits();
+            quotes = Vector256.Equals(chars, Vector256.Create((byte)'"')).ExtractMostSignificantBits();
+            breaks = (Vector256.Equals(chars, Vector256.Create((byte)'\r')) | Vector256.Equals(chars, Vector256.Create((byte)'\n'))).ExtractMostSignificantBits();
+            backslashes = Vector256.Equals(chars, Vector256.Create((byte)'\\')).ExtractMostSignificantBits();
+            return Vector256<byte>.Count;
+        }
         if (Vector256.IsHardwareAccelerated && block + Vector256<ushort>.Count <= length)
         {
             var chars = Vector256.LoadUnsafe(ref first, (nuint)block);
