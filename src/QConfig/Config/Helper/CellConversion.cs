@@ -84,6 +84,8 @@ internal static class CellConversion
         new CellConverter<TValue>(TParser.TryParse);
 
     /// <summary>Every backslash-n pair turned into a line feed.</summary>
+    // The parsers of the common cases are inlined into the compiled row readers; their general parses,
+    // which plain table cells never reach, are kept out of line so a reader of many columns stays small.
     internal readonly struct Text : ICellParser<string>
     {
         public static bool TryParse(ReadOnlySpan<char> cell, out string value)
@@ -118,11 +120,15 @@ internal static class CellConversion
                     }
                 }
             }
-            value = Enum.Parse<TEnum>(cell, ignoreCase: false);
+            value = ParseGeneral(cell);
             return true;
         }
 
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static TEnum ParseGeneral(ReadOnlySpan<char> cell) => Enum.Parse<TEnum>(cell, ignoreCase: false);
+
         // Names are short: a plain loop beats the call of a vectorized compare.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static bool SameChars(ReadOnlySpan<char> cell, string name)
         {
             for (var i = 0; i < cell.Length; i++)
@@ -186,9 +192,12 @@ internal static class CellConversion
                     return true;
                 }
             }
-            value = bool.Parse(cell);
+            value = ParseGeneral(cell);
             return true;
         }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static bool ParseGeneral(ReadOnlySpan<char> cell) => bool.Parse(cell);
     }
 
     internal readonly struct Character : ICellParser<char>
@@ -206,9 +215,12 @@ internal static class CellConversion
         public static bool TryParse(ReadOnlySpan<char> cell, out float value)
         {
             if (!PlainNumber.TrySingle(cell, out value))
-                value = float.Parse(cell, FloatStyle, invariant);
+                value = ParseGeneral(cell);
             return true;
         }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static float ParseGeneral(ReadOnlySpan<char> cell) => float.Parse(cell, FloatStyle, invariant);
     }
 
     internal readonly struct Double : ICellParser<double>
@@ -217,9 +229,12 @@ internal static class CellConversion
         public static bool TryParse(ReadOnlySpan<char> cell, out double value)
         {
             if (!PlainNumber.TryDouble(cell, out value))
-                value = double.Parse(cell, FloatStyle, invariant);
+                value = ParseGeneral(cell);
             return true;
         }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static double ParseGeneral(ReadOnlySpan<char> cell) => double.Parse(cell, FloatStyle, invariant);
     }
 
     internal readonly struct Integer<TValue> : ICellParser<TValue> where TValue : IBinaryInteger<TValue>
@@ -228,9 +243,12 @@ internal static class CellConversion
         public static bool TryParse(ReadOnlySpan<char> cell, out TValue value)
         {
             if (!PlainNumber.TryInteger(cell, out value))
-                value = TValue.Parse(cell, IntegerStyle, invariant);
+                value = ParseGeneral(cell);
             return true;
         }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static TValue ParseGeneral(ReadOnlySpan<char> cell) => TValue.Parse(cell, IntegerStyle, invariant);
     }
 
     internal readonly struct Fallback<TValue> : ICellParser<TValue>

@@ -24,6 +24,8 @@ internal static class CsvRowReader<T>
 
     private static Func<string, int[], bool, T> Compile(RecordMember<T>?[] members)
     {
+        RuntimeHelpers.RunClassConstructor(typeof(CellConversion).TypeHandle);
+        RuntimeHelpers.RunClassConstructor(typeof(PlainNumber).TypeHandle);
         var text = Expression.Parameter(typeof(string), "text");
         var bounds = Expression.Parameter(typeof(int[]), "bounds");
         var escapes = Expression.Parameter(typeof(bool), "escapes");
@@ -38,11 +40,15 @@ internal static class CsvRowReader<T>
                 continue;
             var value = Expression.Variable(member.Type, member.Name);
             variables.Add(value);
+            var parser = CellConversion.ParserOf(member.Type);
+            // The reader is compiled fully optimized at once: with the parsers' statics set up first, it
+            // reads their tables directly instead of asking the runtime for them at every cell.
+            RuntimeHelpers.RunClassConstructor(parser.TypeHandle);
             var start = Expression.ArrayIndex(bounds, Expression.Constant(2 * i));
             var end = Expression.ArrayIndex(bounds, Expression.Constant(2 * i + 1));
             var read = member.Type == typeof(string)
                 ? Expression.Call(readText, text, start, end, escapes, value)
-                : Expression.Call(readCell.MakeGenericMethod(CellConversion.ParserOf(member.Type), member.Type), text, start, end, value);
+                : Expression.Call(readCell.MakeGenericMethod(parser, member.Type), text, start, end, value);
             body.Add(Expression.IfThen(read, member.Assign(record, value)));
         }
         body.Add(record);

@@ -49,19 +49,24 @@ internal static class CsvScanner
         }
     }
 
-    /// <summary>The cell's characters without one pair of enclosing quotes.</summary>
+    /// <summary>
+    /// The cell's characters without one pair of enclosing quotes. <paramref name="start"/> and
+    /// <paramref name="end"/> must be the bounds of a cell that this scanner cut out of the text.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ReadOnlySpan<char> Cell(string text, int start, int end)
     {
+        // Read per cell of every row: the scanner's bounds lie inside the text, so no check is repeated.
+        ref var first = ref MemoryMarshal.GetReference(text.AsSpan());
         if (end - start >= 2)
         {
             // Quoted and plain cells alternate at random: strip the pair without a branch on it.
-            var quoted = (text[start] == '"') & (text[end - 1] == '"');
+            var quoted = (Unsafe.Add(ref first, start) == '"') & (Unsafe.Add(ref first, end - 1) == '"');
             var shift = quoted ? 1 : 0;
             start += shift;
             end -= shift;
         }
-        return text.AsSpan(start, end - start);
+        return MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref first, start), end - start);
     }
 
     /// <summary>The cell's text (rule of <see cref="Cell"/>), empty without allocation.</summary>
