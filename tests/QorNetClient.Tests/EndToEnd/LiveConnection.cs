@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using QorNetClient.Tests.Native;
 using TestPeers.GameServer;
+using TestPeers.Go;
 using TestPeers.Tls;
 
 namespace QorNetClient.Tests.EndToEnd;
@@ -34,11 +35,13 @@ public sealed class LiveConnection : IAsyncDisposable
     public int ConnectCallbacks { get; private set; }
 
     /// <param name="transport">"tcp", "kcp" or "quic": the mode, and whether the server gets its KCP or QUIC relay.</param>
-    public static LiveConnection Start(string transport, Action<NetConfig>? configure = null, bool silentUdp = false)
+    /// <param name="kcpRelay">How the KCP relay treats its sessions.</param>
+    public static LiveConnection Start(string transport, Action<NetConfig>? configure = null, bool silentUdp = false,
+        KcpRelaySettings? kcpRelay = null)
     {
         NativeStatics.UseReal();
         NetMessageRegister.Instance.SetupSerializer(new MarkedBodySerializer());
-        var server = GameServer.Start(kcp: transport == "kcp", silentUdp: silentUdp, quic: transport == "quic");
+        var server = GameServer.Start(kcp: transport == "kcp", silentUdp: silentUdp, quic: transport == "quic", kcpRelay: kcpRelay);
         var config = new NetConfig
         {
             name = "live",

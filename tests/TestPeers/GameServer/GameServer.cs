@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using TestPeers.Go;
@@ -65,7 +64,8 @@ public sealed class GameServer : IAsyncDisposable
     /// <param name="kcp">Also serve KCP through the relay on the same port number.</param>
     /// <param name="silentUdp">Bind the same port number over UDP and never answer there.</param>
     /// <param name="quic">Also serve QUIC through the relay on the same port number, with <see cref="TestCertificates.Shared"/>.</param>
-    public static GameServer Start(bool kcp = false, bool silentUdp = false, bool quic = false)
+    /// <param name="kcpRelay">How the KCP relay treats its sessions; its fast settings without loss when absent.</param>
+    public static GameServer Start(bool kcp = false, bool silentUdp = false, bool quic = false, KcpRelaySettings? kcpRelay = null)
     {
         Exception? last = null;
         for (int attempt = 0; attempt < StartAttempts; attempt++)
@@ -76,9 +76,7 @@ public sealed class GameServer : IAsyncDisposable
             {
                 if (kcp)
                 {
-                    server._relay = GoPeerProcess.Start(GoPrograms.Build("kcprelay"),
-                        "-listen", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture),
-                        "-target", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture));
+                    server._relay = KcpRelay.Start(server.Port, kcpRelay, listenUdpPort: server.Port);
                 }
 
                 if (quic)
