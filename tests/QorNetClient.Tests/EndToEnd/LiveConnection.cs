@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using QorNetClient.Tests.Native;
+using TestPeers;
 using TestPeers.GameServer;
 using TestPeers.Go;
 using TestPeers.Tls;
@@ -71,31 +71,10 @@ public sealed class LiveConnection : IAsyncDisposable
     }
 
     /// <summary>Runs frame updates until the condition holds; fails after <see cref="Patience"/>.</summary>
-    public void Pump(Func<bool> condition, string what)
-    {
-        var waited = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (waited.Elapsed > Patience)
-            {
-                Assert.Fail("gave up waiting for " + what);
-            }
-
-            Net.Update();
-            Thread.Sleep(1);
-        }
-    }
+    public void Pump(Func<bool> condition, string what) => FrameLoop.RunUntil(Net.Update, condition, Patience, what);
 
     /// <summary>Frame updates for a while, for checks that something does not happen.</summary>
-    public void PumpFor(TimeSpan span)
-    {
-        var waited = Stopwatch.StartNew();
-        while (waited.Elapsed < span)
-        {
-            Net.Update();
-            Thread.Sleep(1);
-        }
-    }
+    public void PumpFor(TimeSpan span) => FrameLoop.RunFor(Net.Update, span);
 
     public bool Logged(string text) => Log.InfoMessages().Contains(text);
 
