@@ -92,8 +92,14 @@ public class AssetPackageInitializer : ICDNUpdatable
         return service;
     }
 
-    public void UpdateRemoteServerCdnUrl(string defaultHostUrl, string fallbackHostUrl)
+    /// <summary>
+    /// Re-points every package, or none: without a main URL nothing changes. Where the fallback URL is none, the main
+    /// URL serves as the fallback too.
+    /// </summary>
+    public void UpdateRemoteServerCdnUrl(string defaultHostUrl, string? fallbackHostUrl)
     {
+        if (mRemoteServiceDict.Count > 0 && string.IsNullOrEmpty(defaultHostUrl))
+            throw new ArgumentException("The server entry names no CDN URL: no package was re-pointed.", nameof(defaultHostUrl));
         foreach (var service in mRemoteServiceDict.Values)
             service.UpdateServerUrl(defaultHostUrl, fallbackHostUrl);
     }

@@ -79,7 +79,7 @@ public class PackageUpdater
         var options = server.PackageUpdaterOptions;
         if (options == null || !options.Enable)
             return false;
-        cdnUpdatable.UpdateRemoteServerCdnUrl(server.GetCdnURL()!, server.GetCdnFallbackURL()!);
+        cdnUpdatable.UpdateRemoteServerCdnUrl(server.GetCdnURL()!, server.GetCdnFallbackURL());
 
         await EngineTask.WhenAll(operationTasks.Select(task => task.UpdateVersionAndManifestAsync(token)).ToList());
         var total = operationTasks.Sum(task => task.GetTotalBytes());

@@ -133,6 +133,13 @@ public sealed class AssetPackageInitializerTests : IDisposable
         Assert.Equal("http://cdn.test/res/v3/Android/Launch/a.bundle", launchService.GetRemoteMainUrl("a.bundle"));
         Assert.Equal("http://backup.test/Android/Launch/a.bundle", launchService.GetRemoteFallbackUrl("a.bundle"));
         Assert.Equal("http://cdn.test/Android/Boot", new RemoteServices("Boot").GetHostServerURL("http://cdn.test///"));
+
+        // A server entry may name no fallback URL: the main URL serves as both. Without a main URL nothing changes.
+        initializer.UpdateRemoteServerCdnUrl("http://cdn.test/two", null);
+        Assert.Equal("http://cdn.test/two/Android/Launch/a.bundle", launchService.GetRemoteFallbackUrl("a.bundle"));
+        Assert.Throws<ArgumentException>(() => initializer.UpdateRemoteServerCdnUrl(null!, "http://backup.test"));
+        Assert.All(initializer.ResourcePackages, package => Assert.Equal(
+            $"http://cdn.test/two/Android/{package.PackageName}/a", initializer.GetOrAddRemoteService(package).GetRemoteFallbackUrl("a")));
     }
 
     [Theory]

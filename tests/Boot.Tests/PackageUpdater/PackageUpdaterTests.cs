@@ -130,6 +130,55 @@ public sealed class PackageUpdaterTests
     }
 
     [Fact]
+    public async Task A_timed_out_update_leaves_no_task_failure_unobserved()
+    {
+        var unobserved = new List<Exception>();
+        void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs args)
+        {
+            lock (unobserved)
+                unobserved.AddRange(args.Exception.InnerExceptions.OfType<AssetOperationException>());
+        }
+
+        TaskScheduler.UnobservedTaskException += OnUnobserved;
+        try
+        {
+            await using var world = await UpdateWorld.StartAsync(launchPayloadBytes: 256 * 1024);
+            world.Cdn.TrickleChunkBytes = 1024;
+            var update = world.StartUpdate();
+            world.Engine.StepUntil(() => world.CdnServed(".bundle"), TimeSpan.Zero);
+            world.Engine.RunTask(update, TimeSpan.FromMilliseconds(100));
+            Assert.Contains(world.UpdaterTexts(LogLevel.Information), t => t.StartsWith("Update package TIMEOUT", StringComparison.Ordinal));
+
+            // Frames let the cancelled operations end; collections bring out any failure left unobserved.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(1.5) && unobserved.Count == 0)
+            {
+                world.Engine.Step(1, TimeSpan.Zero);
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                Thread.Sleep(20);
+            }
+        }
+        finally
+        {
+            TaskScheduler.UnobservedTaskException -= OnUnobserved;
+        }
+        Assert.Empty(unobserved);
+    }
+
+    [Fact]
+    public async Task A_server_entry_without_a_fallback_cdn_url_updates_from_its_main_url()
+    {
+        await using var world = await UpdateWorld.StartAsync();
+        world.ServeServer(s => s.CdnFallbackUrl = null);
+
+        world.Update();
+
+        AssertVersions(UpdateWorld.NewVersion, UpdateWorld.NewVersion);
+        Assert.DoesNotContain(world.Cdn.Requests, r => r.StartsWith("/backup/", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task The_budget_counts_from_the_start_of_the_update_not_from_the_start_of_its_frame()
     {
         await using var world = await UpdateWorld.StartAsync();
