@@ -179,6 +179,28 @@ public sealed class PackageUpdaterTests
     }
 
     [Fact]
+    public async Task A_cached_code_bundle_changed_without_changing_its_size_is_not_loaded_and_the_next_update_fetches_it_again()
+    {
+        await using var world = await UpdateWorld.StartAsync();
+        world.Update();
+        AssertVersions(UpdateWorld.NewVersion, UpdateWorld.NewVersion);
+        var cached = world.CachedFile("HotUpdate", "hotupdate_assets_hotupdatedata_dlls_");
+        var bytes = File.ReadAllBytes(cached);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(cached, bytes);
+
+        world.Restart();
+        // Checked by its hash before anything loads from it: the damaged version is not started.
+        Assert.Equal(UpdateWorld.OldVersion, UpdateWorld.Package("HotUpdate").ActiveVersion);
+        Assert.False(File.Exists(cached));
+        world.Update();
+
+        AssertVersions(UpdateWorld.NewVersion, UpdateWorld.NewVersion);
+        Assert.Equal("launch image 2", world.TextAsset("HotUpdate", "Assets/HotUpdateData/Dlls/Launch.dll.bytes"));
+        Assert.Equal(bytes.Length, new FileInfo(cached).Length);
+    }
+
+    [Fact]
     public async Task The_budget_counts_from_the_start_of_the_update_not_from_the_start_of_its_frame()
     {
         await using var world = await UpdateWorld.StartAsync();
