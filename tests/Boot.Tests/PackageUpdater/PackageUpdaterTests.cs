@@ -166,11 +166,19 @@ public sealed class PackageUpdaterTests
         Assert.Empty(unobserved);
     }
 
-    [Fact]
-    public async Task A_server_entry_without_a_fallback_cdn_url_updates_from_its_main_url()
+    [Theory]
+    [InlineData("r2")]
+    [InlineData(null)]
+    public async Task A_server_entry_without_a_fallback_cdn_url_updates_from_its_main_url(string? resVersion)
     {
         await using var world = await UpdateWorld.StartAsync();
-        world.ServeServer(s => s.CdnFallbackUrl = null);
+        world.ServeServer(s =>
+        {
+            s.CdnFallbackUrl = null;
+            s.ResVersion = resVersion;
+            if (resVersion is null)
+                s.CdnUrl += "/r2";
+        });
 
         world.Update();
 
