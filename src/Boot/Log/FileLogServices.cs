@@ -258,10 +258,7 @@ public sealed partial class FileLogServices : Component
             {
                 if (mNeedCacheLog)
                 {
-                    if (queue != null)
-                    {
-                        mTemporyLogInfo?.Add(entry);
-                    }
+                    mTemporyLogInfo?.Add(entry);
                 }
                 else if (mHandedOverTo is { } receiver)
                 {
