@@ -12,12 +12,14 @@ namespace Boot;
 /// <summary>
 /// The client's entry on the first scene: fixes the device settings, then brings the host, the diagnostics, the
 /// packages, the splash, the build version, the package update and the hot-update code up one after the other and
-/// hands the builder to the hot-update entry point. Any step that throws ends the boot and leaves the splash up.
+/// hands the builder to the hot-update entry point. Any step that throws or is cancelled ends the boot, reported in one
+/// line naming the step, and leaves the splash up.
 /// </summary>
 public sealed class BootMain : Component
 {
     private const int kTargetFrameRate = 60;
     private const int kPackageUpdateTimeoutMilliseconds = 3000;
+    private const string kLogPrefix = "[Boot.BootMain] ";
 
     protected override void OnCreate()
     {
@@ -26,66 +28,95 @@ public sealed class BootMain : Component
             loop.TargetFrameRate = kTargetFrameRate;
     }
 
+    /// <summary>The step at which the boot ended early, by a failure or a cancellation; none while it runs or once it completed.</summary>
+    public string? EndedEarlyAt { get; private set; }
+
     protected override void OnStart() => Init().Forget();
 
-    /// <summary>The boot sequence; its failure is the caller's to report.</summary>
+    /// <summary>The boot sequence; the first step that throws or is cancelled ends it, and that end is reported here.</summary>
     public async Task Init()
     {
-        var splashService = new BootSplashService();
-        var appBuilder = new AppBuilder();
-        var provider = appBuilder.App.Provider;
-        var installer = new BootContainerInstaller();
-        installer.Services.AddSingleton(splashService);
-        appBuilder.PopulateInstaller(installer);
-        var sw = Stopwatch.StartNew();
+        var step = "host";
+        try
+        {
+            var splashService = new BootSplashService();
+            var appBuilder = new AppBuilder();
+            var provider = appBuilder.App.Provider;
+            var installer = new BootContainerInstaller();
+            installer.Services.AddSingleton(splashService);
+            appBuilder.PopulateInstaller(installer);
+            var sw = Stopwatch.StartNew();
 
-        var fileLogServices = provider.GetRequiredService<FileLogServices>();
-        var logger = provider.GetRequiredService<ILogger<BootMain>>();
-        logger.QLogInformation($"Init, LogManager init finish, using:{sw.ElapsedMilliseconds} ms");
-        sw.Restart();
+            step = "log file";
+            var fileLogServices = provider.GetRequiredService<FileLogServices>();
+            var logger = provider.GetRequiredService<ILogger<BootMain>>();
+            logger.QLogInformation($"Init, LogManager init finish, using:{sw.ElapsedMilliseconds} ms");
+            sw.Restart();
 
-        provider.GetRequiredService<CrashReporterService>();
-        logger.QLogInformation($"Init, LogReporter init finish, using:{sw.ElapsedMilliseconds}ms");
-        sw.Restart();
+            step = "crash reporting";
+            provider.GetRequiredService<CrashReporterService>();
+            logger.QLogInformation($"Init, LogReporter init finish, using:{sw.ElapsedMilliseconds}ms");
+            sw.Restart();
 
-        var packageInitializer = provider.GetRequiredService<AssetPackageInitializer>();
-        await packageInitializer.InitializeBootPackage();
-        var bootPackage = AssetPackageManager.GetPackage(AssetPackagesSettings.kBootPackageName)!;
-        logger.QLogInformation($"Init, AssetPackage boot pacakge init finish, using:{sw.ElapsedMilliseconds}ms");
+            step = "boot package";
+            var packageInitializer = provider.GetRequiredService<AssetPackageInitializer>();
+            await packageInitializer.InitializeBootPackage();
+            var bootPackage = AssetPackageManager.GetPackage(AssetPackagesSettings.kBootPackageName)!;
+            logger.QLogInformation($"Init, AssetPackage boot pacakge init finish, using:{sw.ElapsedMilliseconds}ms");
 
-        splashService.Initialize();
-        splashService.FadeIn().Forget();
-        sw.Restart();
-        provider.GetRequiredService<BackgroundToolManager>().InitTool();
-        logger.QLogInformation($"Init, backgoundToolMgr init finish, using:{sw.ElapsedMilliseconds}ms");
-        sw.Restart();
+            step = "splash";
+            splashService.Initialize();
+            splashService.FadeIn().Forget();
+            sw.Restart();
+            step = "background tools";
+            provider.GetRequiredService<BackgroundToolManager>().InitTool();
+            logger.QLogInformation($"Init, backgoundToolMgr init finish, using:{sw.ElapsedMilliseconds}ms");
+            sw.Restart();
 
-        fileLogServices.DeleteCacheLogFile();
-        logger.QLogInformation($"Init, delete log cache finish, using:{sw.ElapsedMilliseconds}ms");
-        sw.Restart();
+            step = "old logs";
+            fileLogServices.DeleteCacheLogFile();
+            logger.QLogInformation($"Init, delete log cache finish, using:{sw.ElapsedMilliseconds}ms");
+            sw.Restart();
 
-        await packageInitializer.InitializePackagesExcludeBoot();
-        logger.QLogInformation($"Init, AssetPackage init finish, using:{sw.ElapsedMilliseconds}ms");
-        sw.Restart();
+            step = "packages";
+            await packageInitializer.InitializePackagesExcludeBoot();
+            logger.QLogInformation($"Init, AssetPackage init finish, using:{sw.ElapsedMilliseconds}ms");
+            sw.Restart();
 
-        BuildVersionInfoManager.Instance.Init(logger);
-        logger.QLogInformation($"Init, BuildVersionInfoManager finish, using:{sw.ElapsedMilliseconds}ms");
-        sw.Restart();
+            step = "build version";
+            BuildVersionInfoManager.Instance.Init(logger);
+            logger.QLogInformation($"Init, BuildVersionInfoManager finish, using:{sw.ElapsedMilliseconds}ms");
+            sw.Restart();
 
-        var buildVersion = BuildVersionInfoManager.Instance.Info!.BuildVersion.ToString(CultureInfo.InvariantCulture);
-        var packageUpdater = ActivatorUtilities.CreateInstance<PackageUpdater>(provider);
-        await packageUpdater.UpdatePackagesOrBundlesAsync(buildVersion, PackageOperationManifestCreator.Create(), packageInitializer,
-            kPackageUpdateTimeoutMilliseconds);
-        logger.QLogInformation($"Init, PackageUpdater finish, using:{sw.ElapsedMilliseconds}ms");
-        sw.Restart();
+            step = "package update";
+            var buildVersion = BuildVersionInfoManager.Instance.Info!.BuildVersion.ToString(CultureInfo.InvariantCulture);
+            var packageUpdater = ActivatorUtilities.CreateInstance<PackageUpdater>(provider);
+            await packageUpdater.UpdatePackagesOrBundlesAsync(buildVersion, PackageOperationManifestCreator.Create(), packageInitializer,
+                kPackageUpdateTimeoutMilliseconds);
+            logger.QLogInformation($"Init, PackageUpdater finish, using:{sw.ElapsedMilliseconds}ms");
+            sw.Restart();
 
-        var hotUpdateLoader = provider.GetRequiredService<HotUpdateLoader>();
-        await hotUpdateLoader.LoadAsync(new HotUpdateLaunchDataProvider());
-        logger.QLogInformation($"Init, hotUpdate init finish, using:{sw.ElapsedMilliseconds}ms");
+            step = "hot-update code";
+            var hotUpdateLoader = provider.GetRequiredService<HotUpdateLoader>();
+            await hotUpdateLoader.LoadAsync(new HotUpdateLaunchDataProvider());
+            logger.QLogInformation($"Init, hotUpdate init finish, using:{sw.ElapsedMilliseconds}ms");
 
-        await HotUpdateEntryPoint.Invoke(hotUpdateLoader, appBuilder);
+            step = "launcher";
+            await HotUpdateEntryPoint.Invoke(hotUpdateLoader, appBuilder);
 
-        splashService.Dispose();
-        _ = bootPackage.UnloadUnusedAssetsAsync();
+            step = "clean-up";
+            splashService.Dispose();
+            _ = bootPackage.UnloadUnusedAssetsAsync();
+        }
+        catch (Exception ex)
+        {
+            // A cancellation ends the boot as surely as a failure; both are told, or the splash just stays up.
+            EndedEarlyAt = step;
+            var reason = $"{ex.GetType().Name}: {ex.Message}".ReplaceLineEndings(" ");
+            if (ex is OperationCanceledException)
+                reason = $"cancelled ({reason})";
+            EngineLog.ErrorWithException($"{kLogPrefix}Boot ended early at step \"{step}\": {reason}", ex);
+            CrashReportSdk.CaptureException(ex);
+        }
     }
 }
