@@ -170,15 +170,27 @@ public sealed class ResourcePackage
             return null;
         return PackageFiles.IsSafeVersion(version)
             ? version
-            : throw new InvalidDataException($"Built-in version file of package {PackageName} holds a bad version.");
+            : throw new InvalidDataException(
+                $"Built-in version file of package {PackageName} holds a bad version ({BuiltinPath(PackageFiles.VersionFileName(PackageName))}).");
     }
 
     /// <summary>The manifest of a version from the cache or the app folder, or null when neither has it.</summary>
     internal PackageManifest? ReadLocalManifest(string version)
     {
-        var json = Cache?.ReadManifest(PackageName, version)
-                   ?? ReadBuiltinText(PackageFiles.ManifestFileName(PackageName, version));
-        return json is null ? null : PackageManifest.Parse(json, PackageName, version);
+        var fileName = PackageFiles.ManifestFileName(PackageName, version);
+        var (json, file) = Cache?.ReadManifest(PackageName, version) is { } cached
+            ? (cached, Cache.ManifestPath(PackageName, version))
+            : (ReadBuiltinText(fileName), BuiltinPath(fileName));
+        if (json is null)
+            return null;
+        try
+        {
+            return PackageManifest.Parse(json, PackageName, version);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{e.Message} ({file})", e);
+        }
     }
 
     /// <summary>Where a bundle can be read from on this device, or null when it has to be downloaded.</summary>
@@ -192,16 +204,33 @@ public sealed class ResourcePackage
     internal List<BundleRecord> MissingBundles(IEnumerable<BundleRecord> bundles) =>
         bundles.Where(b => LocalPathOf(b) is null).ToList();
 
-    /// <summary>Checks the cached files the manifest names that the app folder does not ship.</summary>
-    internal void VerifyCachedFiles(PackageManifest manifest)
+    /// <summary>Checks the cached files the manifest names that the app folder does not ship; false when one failed and was removed.</summary>
+    internal bool VerifyCachedFiles(PackageManifest manifest)
     {
         if (Cache is not { } cache)
-            return;
+            return true;
+        var allGood = true;
         foreach (var bundle in manifest.Bundles)
         {
-            if (!IsBuiltin(bundle.FileName, bundle.Crc))
-                cache.Verify(bundle, Parameters.CacheVerifyLevel, path => ArchiveOpens(manifest, bundle, path));
+            if (!IsBuiltin(bundle.FileName, bundle.Crc)
+                && cache.Verify(bundle, Parameters.CacheVerifyLevel, path => ArchiveOpens(manifest, bundle, path)) == false)
+                allGood = false;
         }
+        return allGood;
+    }
+
+    /// <summary>
+    /// A bundle read from <paramref name="path"/> failed its check when opened. A cached one is removed, and the saved
+    /// version forgotten: the package starts from its built-in version next time, and the next update fetches the file again.
+    /// </summary>
+    internal void OnBundleFailedCheck(BundleRecord bundle, string path)
+    {
+        if (Cache is not { } cache || cache.PathOf(bundle) != path)
+            return;
+        PackageLog.Warning($"Cached file {bundle.FileName} of package {PackageName} failed its check when opened and was removed; "
+                           + "the package starts from its built-in version next time and the next update fetches the file again.");
+        cache.Evict(bundle);
+        cache.ClearActiveVersion();
     }
 
     /// <summary>Drops every loaded asset and bundle; handles become invalid.</summary>

@@ -12,25 +12,39 @@ namespace Boot.AssetPackage;
 public class AssetPackageInitializer : ICDNUpdatable
 {
     private const string kConfigPath = "AssetPackageConfigs";
+    private const string kConfigFile = BuiltInResources.FolderName + "/" + kConfigPath + ".json";
 
     public readonly List<ResourcePackage> ResourcePackages;
 
     private readonly AssetPackageConfigs? mAssetPackageConfig;
     private readonly Dictionary<ResourcePackage, RemoteServices> mRemoteServiceDict;
     private readonly AssetPackageLogger mLogger;
+    private ManifestPublicKey? mManifestPublicKey;
+    private bool mManifestPublicKeyRead;
 
     public AssetPackageInitializer(ILoggerFactory loggerFactory)
     {
         mRemoteServiceDict = [];
         ResourcePackages = [];
         mLogger = new AssetPackageLogger(loggerFactory.CreateLogger("AssetPackage"));
-        mAssetPackageConfig = BuiltInResources.LoadText(kConfigPath) is { } asset
-            ? JsonUtility.FromJson<AssetPackageConfigs>(asset.Text)
-            : null;
+        mAssetPackageConfig = BuiltInResources.LoadText(kConfigPath) is { } asset ? ReadConfig(asset.Text) : null;
     }
 
     private PlayMode CurrentPlayMode => (mAssetPackageConfig
-        ?? throw new InvalidOperationException($"The settings asset \"{kConfigPath}\" is missing: no resource play mode.")).CurrentPlayMode;
+        ?? throw new InvalidOperationException($"The settings asset \"{kConfigPath}\" ({kConfigFile}) is missing: no resource play mode."))
+        .CurrentPlayMode;
+
+    private static AssetPackageConfigs? ReadConfig(string json)
+    {
+        try
+        {
+            return JsonUtility.FromJson<AssetPackageConfigs>(json);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new InvalidDataException($"The settings asset \"{kConfigPath}\" ({kConfigFile}) is not valid JSON: {e.Message}", e);
+        }
+    }
 
     public async Task InitializeBootPackage()
     {
@@ -68,7 +82,10 @@ public class AssetPackageInitializer : ICDNUpdatable
                 DecryptionServices = new FileStreamDecryption(),
                 BuiltinQueryServices = new GameQueryServices(),
                 RemoteServices = GetOrAddRemoteService(package),
-                CacheVerifyLevel = VerifyLevel.Low,
+                // Code runs from the code packages: their files are checked by hash, and their manifests must be signed.
+                CacheVerifyLevel = AssetPackagesSettings.IsCodePackage(packageName) ? VerifyLevel.Middle : VerifyLevel.Low,
+                RequireSignedManifests = AssetPackagesSettings.IsCodePackage(packageName),
+                ManifestPublicKey = AssetPackagesSettings.IsCodePackage(packageName) ? ManifestPublicKey : null,
             },
             PlayMode.Offline => new OfflineParameters
             {
@@ -82,6 +99,26 @@ public class AssetPackageInitializer : ICDNUpdatable
         return package.InitializeAsync(parameters);
     }
 
+    /// <summary>The app folder's key for downloaded manifests, read once; none (every downloaded code update refused) when unreadable.</summary>
+    private ManifestPublicKey? ManifestPublicKey
+    {
+        get
+        {
+            if (mManifestPublicKeyRead)
+                return mManifestPublicKey;
+            mManifestPublicKeyRead = true;
+            try
+            {
+                mManifestPublicKey = AssetPackages.ManifestPublicKey.FromPem(DeviceSDK.Instance.ReadAllText(ManifestSignature.AppFolderPublicKeyPath));
+            }
+            catch (Exception e)
+            {
+                mLogger.Warning($"No manifest public key in the app folder ({e.Message}): downloaded updates of the code packages are refused.");
+            }
+            return mManifestPublicKey;
+        }
+    }
+
     public RemoteServices GetOrAddRemoteService(ResourcePackage package)
     {
         if (!mRemoteServiceDict.TryGetValue(package, out var service))
@@ -92,8 +129,14 @@ public class AssetPackageInitializer : ICDNUpdatable
         return service;
     }
 
-    public void UpdateRemoteServerCdnUrl(string defaultHostUrl, string fallbackHostUrl)
+    /// <summary>
+    /// Re-points every package, or none: without a main URL nothing changes. Where the fallback URL is none, the main
+    /// URL serves as the fallback too.
+    /// </summary>
+    public void UpdateRemoteServerCdnUrl(string defaultHostUrl, string? fallbackHostUrl)
     {
+        if (mRemoteServiceDict.Count > 0 && string.IsNullOrEmpty(defaultHostUrl))
+            throw new ArgumentException("The server entry names no CDN URL: no package was re-pointed.", nameof(defaultHostUrl));
         foreach (var service in mRemoteServiceDict.Values)
             service.UpdateServerUrl(defaultHostUrl, fallbackHostUrl);
     }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using AssetPackages;
 using Boot.Tests.AssetPackage;
 using Engine;
@@ -50,6 +51,11 @@ public sealed class BootScope : IDisposable
     public IReadOnlyList<string> StepLines =>
         Lines.Where(l => l.Type == LogType.Log && l.Text.StartsWith(StepPrefix + "Init, ", StringComparison.Ordinal)).Select(l => l.Text[StepPrefix.Length..]).ToList();
 
+    /// <summary>The boot driver's lines that say the boot ended early, without the category prefix.</summary>
+    public IReadOnlyList<string> EarlyEnds =>
+        Lines.Where(l => l.Type == LogType.Error && l.Text.StartsWith(StepPrefix + "Boot ended early", StringComparison.Ordinal))
+            .Select(l => l.Text[StepPrefix.Length..]).ToList();
+
     /// <summary>Failures reported as unobserved task failures.</summary>
     public IReadOnlyList<string> Failures =>
         Lines.Where(l => l.Type == LogType.Exception && l.Text.StartsWith(typeof(UnobservedTaskFailureException).FullName!, StringComparison.Ordinal))
@@ -71,10 +77,14 @@ public sealed class BootScope : IDisposable
         File.WriteAllText(file, edit(text));
     }
 
-    /// <summary>Lays out the app folder (offline play mode) and starts the engine on it.</summary>
-    public void Start(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, Action? arrangeApp = null)
+    /// <summary>Lays out the app folder (offline play mode unless told, signed when given a key) and starts the engine on it.</summary>
+    public void Start(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, Action? arrangeApp = null,
+        PlayMode playMode = PlayMode.Offline, ECDsa? signingKey = null)
     {
-        AppFolderBuild.Build(new AppBuildOptions { ContentRoots = [SampleApp.ContentRoot, ContentFolder], AppFolder = AppFolder });
+        AppFolderBuild.Build(new AppBuildOptions
+        {
+            ContentRoots = [SampleApp.ContentRoot, ContentFolder], AppFolder = AppFolder, DesktopPlayMode = playMode, SigningKey = signingKey,
+        });
         arrangeApp?.Invoke();
         ResetStatics();
         EngineLog.LogReceivedThreaded += OnLog;
@@ -87,13 +97,20 @@ public sealed class BootScope : IDisposable
 
     public void Step(int frames = 1) => _engine!.Step(frames, FrameTime);
 
-    public void StepUntil(Func<bool> condition) => _engine!.StepUntil(condition, FrameTime);
+    public void StepUntil(Func<bool> condition, TimeSpan? frameTime = null) => _engine!.StepUntil(condition, frameTime ?? FrameTime);
+
+    /// <summary>Quits the engine, as closing the player does: the services flush and close their files.</summary>
+    public void Quit()
+    {
+        _engine?.Dispose();
+        _engine = null;
+    }
 
     public void Dispose()
     {
         try
         {
-            _engine?.Dispose();
+            Quit();
         }
         finally
         {
