@@ -19,8 +19,13 @@ public sealed class NetworkClient : IBenchClient
     public NetworkClient(GameServer server, DpMode mode)
     {
         _server = server;
-        // The QUIC relay's certificate comes from the test authority.
-        _net.Init(new NetConfig { name = "bench", port = server.Port, dpMode = mode, kcpInterval = 10, quicCaFile = TestCertificates.Shared.CaFile });
+        // The QUIC relay's certificate comes from the test authority. The server pushes far more at once than a
+        // game would: no bound on the messages waiting for Update, or the flood would end the connection.
+        _net.Init(new NetConfig
+        {
+            name = "bench", port = server.Port, dpMode = mode, kcpInterval = 10, quicCaFile = TestCertificates.Shared.CaFile,
+            maxQueuedMessages = int.MaxValue,
+        });
         _net.RegisterUsrMessage(MessageType, _ => _delivered++);
         bool connected = false;
         _net.Connect(() => connected = true);

@@ -11,10 +11,11 @@ public class OneWayBenchmarks
 {
     private const int Messages = 100_000;
 
-    // The receive path reaches its final tier after about 1.4 M messages; the byte cap keeps KCP and QUIC
-    // with large bodies from warming up for minutes.
+    // The paths reach their final tier after about 1.4 M messages and a few seconds (tiering works in the
+    // background, after a delay); the byte cap keeps KCP and QUIC with large bodies from warming up for minutes.
     private const int WarmUpMessages = 1_600_000;
     private const long WarmUpBytes = 256L << 20;
+    private static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(3);
 
     private BenchSession _session = null!;
     private byte[] _body = [];
@@ -35,14 +36,14 @@ public class OneWayBenchmarks
     public void SetupSend()
     {
         Start();
-        _session.Client.SendMessages(WarmUpCount(), _body);
+        WarmUp(ClientToServer);
     }
 
     [GlobalSetup(Target = nameof(ServerToClient))]
     public void SetupReceive()
     {
         Start();
-        _session.Client.ReceivePushes(WarmUpCount(), _body);
+        WarmUp(ServerToClient);
     }
 
     [GlobalCleanup]
@@ -61,5 +62,13 @@ public class OneWayBenchmarks
         Random.Shared.NextBytes(_body);
     }
 
-    private int WarmUpCount() => (int)Math.Min(WarmUpMessages, WarmUpBytes / (16 + Body));
+    private void WarmUp(Action run)
+    {
+        long count = Math.Min(WarmUpMessages, WarmUpBytes / (16 + Body));
+        var time = System.Diagnostics.Stopwatch.StartNew();
+        for (long moved = 0; moved < count || time.Elapsed < WarmUpTime; moved += Messages)
+        {
+            run();
+        }
+    }
 }

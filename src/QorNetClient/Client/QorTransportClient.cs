@@ -7,7 +7,7 @@ namespace QorNetClient
     /// received frames in place, feeds the heartbeat and queues every message and connection event for the
     /// main thread. The transports differ only in what their client passes in here.
     /// </summary>
-    public abstract class QorTransportClient : IQorNetClient, INetFrameSink
+    public abstract class QorTransportClient : IQorNetClient
     {
         public const int myHeadInt = NetFrame.MAGIC;
 
@@ -110,8 +110,16 @@ namespace QorNetClient
         /// </summary>
         public int OnRecBytes(byte[] readBuffer, int offset, int length)
         {
-            int consumed = NetFrame.Read(readBuffer, offset, length, this, mHeaderError);
-            int waiting = MessageQueue?.Count ?? 0;
+            var queue = MessageQueue;
+            var batch = queue?.RentBatch();
+            int consumed = NetFrame.Read(readBuffer, offset, length, new Delivery(this, batch), mHeaderError);
+            // Also after a frame that cannot be read: the messages before it were received.
+            if (batch != null)
+            {
+                queue!.Push(batch);
+            }
+
+            int waiting = queue?.Count ?? 0;
             int limit = mNetConfig.maxQueuedMessages;
             if (consumed <= 0 || waiting <= limit)
             {
@@ -130,11 +138,15 @@ namespace QorNetClient
         {
         }
 
-        void INetFrameSink.OnMessage(NetCore.NetMessage message) => MessageQueue?.Push(message);
+        /// <summary>The frames of one data event: messages gathered into one batch for the queue, the heartbeat fed at once.</summary>
+        private readonly struct Delivery(QorTransportClient client, List<NetCore.NetMessage>? batch) : INetFrameSink
+        {
+            public void OnMessage(NetCore.NetMessage message) => batch?.Add(message);
 
-        void INetFrameSink.OnHeartBeatReply() => mHeartBeat.OnReceiveHeartBeat();
+            public void OnHeartBeatReply() => client.mHeartBeat.OnReceiveHeartBeat();
 
-        void INetFrameSink.OnReply() => mHeartBeat.OnReceiveMessage();
+            public void OnReply() => client.mHeartBeat.OnReceiveMessage();
+        }
 
         private void Queue(NetCore.NetMessageType type)
         {
