@@ -22,9 +22,18 @@ namespace QorNetClient
         /// </summary>
         public static int Write(int handle, int msgTagType, int msgSession, object? data, out byte[] frame)
         {
-            byte[] buffer = InternalSendPool.GetBuffer();
+            frame = InternalSendPool.GetBuffer();
+            return WriteAt(ref frame, 0, handle, msgTagType, msgSession, data);
+        }
+
+        /// <summary>
+        /// Frames one message at <paramref name="offset"/> of <paramref name="buffer"/>, which the serializer may
+        /// replace by a larger array holding the bytes before it; returns the frame length.
+        /// </summary>
+        internal static int WriteAt(ref byte[] buffer, int offset, int handle, int msgTagType, int msgSession, object? data)
+        {
             int msgType = msgTagType & NetCore.MSG_TYPE_MASK;
-            int bodyLength = NetMessageRegister.Instance.Serialize(ref buffer, SEND_HEADER_SIZE, msgType, data);
+            int bodyLength = NetMessageRegister.Instance.Serialize(ref buffer, offset + SEND_HEADER_SIZE, msgType, data);
 
             // The 16-bit length field would silently truncate and desynchronise the server.
             if (bodyLength > MAX_BODY_LENGTH)
@@ -34,12 +43,13 @@ namespace QorNetClient
                     bodyLength, MAX_BODY_LENGTH, msgType), nameof(data));
             }
 
-            BufferUtil.WriteUInt16(buffer, 0, MAGIC);
-            BufferUtil.WriteUInt16(buffer, 2, bodyLength);
-            BufferUtil.WriteInt(buffer, 4, handle);
-            BufferUtil.WriteInt(buffer, 8, msgTagType);
-            BufferUtil.WriteInt(buffer, 12, msgSession);
-            frame = buffer;
+            // One length check for the whole header.
+            var header = buffer.AsSpan(offset, SEND_HEADER_SIZE);
+            BinaryPrimitives.WriteUInt16LittleEndian(header, MAGIC);
+            BinaryPrimitives.WriteUInt16LittleEndian(header[2..], (ushort)bodyLength);
+            BinaryPrimitives.WriteInt32LittleEndian(header[4..], handle);
+            BinaryPrimitives.WriteInt32LittleEndian(header[8..], msgTagType);
+            BinaryPrimitives.WriteInt32LittleEndian(header[12..], msgSession);
             return SEND_HEADER_SIZE + bodyLength;
         }
 

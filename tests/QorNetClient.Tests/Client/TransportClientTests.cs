@@ -312,4 +312,57 @@ public sealed class TransportClientTests : IDisposable
 
         public object? Deserialize(int msgType, ArraySegment<byte> segment) => null;
     }
+
+    [Fact]
+    public void GatheredMessagesGoToTheLibraryAtUpdateInOneWriteAndBeforeAnyLaterSend()
+    {
+        var fake = Make("tcp");
+        fake.Raise(TransportEvent.TE_CONNECTED);
+        fake.Native.Sent.Clear();
+
+        fake.Client.SendGathered(400, 7001, 1, new byte[] { 1 });
+        fake.Client.SendGathered(400, 7002, 2, new byte[] { 2, 2 });
+        Assert.Empty(fake.Native.Sent);
+        fake.Client.Update();
+        fake.Client.SendGathered(400, 7003, 3, new byte[] { 3 });
+        fake.Client.Send(400, 7004, 4, new byte[] { 4 });
+        fake.Client.Update();
+
+        Assert.Equal([[7001, 7002], [7003], [7004]], fake.Native.Sent.Select(s => Tags(s.Bytes)));
+    }
+
+    [Fact]
+    public void AGatheringGoesAtOnceWhenItReaches64KiBAlsoWithTheLongestFrameBehindIt()
+    {
+        var fake = Make("tcp");
+        fake.Raise(TransportEvent.TE_CONNECTED);
+        fake.Native.Sent.Clear();
+        var body = new byte[16 * 1024 - 16];
+
+        for (int i = 0; i < 5; i++)
+        {
+            fake.Client.SendGathered(400, 7000 + i, 0, body);
+        }
+
+        Assert.Equal([[7000, 7001, 7002, 7003]], fake.Native.Sent.Select(s => Tags(s.Bytes)));
+        fake.Client.SendGathered(400, 7100, 0, new byte[ushort.MaxValue]);
+        fake.Client.SendGathered(400, 7101, 0, body);
+        fake.Client.Destroy();
+
+        // What was gathered goes to the library before the connection is destroyed; nothing after.
+        fake.Client.SendGathered(400, 7200, 0, body);
+        fake.Client.Update();
+        Assert.Equal([[7000, 7001, 7002, 7003], [7004, 7100], [7101]], fake.Native.Sent.Select(s => Tags(s.Bytes)));
+    }
+
+    private static int[] Tags(byte[] bytes)
+    {
+        var tags = new List<int>();
+        for (int at = 0; at < bytes.Length; at += 16 + BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at + 2)))
+        {
+            tags.Add(BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at + 8)) & NetCore.MSG_TYPE_MASK);
+        }
+
+        return [.. tags];
+    }
 }
