@@ -4,8 +4,8 @@ using MessagePack.Resolvers;
 
 namespace QFrameCore.Benchmarks;
 
-/// <summary>The root serializer as the hot-update code generates it, over <see cref="MessagePackArrays"/>.</summary>
-public sealed class BenchRootSerializer : IRootSerializer
+/// <summary>The root serializer as the hot-update code generates it: the array forms and the writer and reader forms.</summary>
+public sealed class BenchRootSerializer : IMessagePackRootSerializer
 {
     public IReadOnlyList<IMessagePackFormatter> GetFormatters() => [];
 
@@ -16,4 +16,10 @@ public sealed class BenchRootSerializer : IRootSerializer
 
     public IQSerializable? Deserialize(byte[] bytes, int offset, IFormatterResolver resolver, out int readSize)
         => MessagePackArrays.Read(bytes, offset, resolver, BenchMessages.Read, out readSize);
+
+    public void Serialize(ref MessagePackWriter writer, IQSerializable? message, MessagePackSerializerOptions options)
+        => BenchMessages.Write(ref writer, message, options);
+
+    public IQSerializable? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
+        => BenchMessages.Read(ref reader, options);
 }

@@ -24,6 +24,8 @@ public class SerializerBenchmarks
     private readonly ArrayBufferWriter<byte> _direct = new(64 * 1024);
     private byte[] _sendBuffer = new byte[64 * 1024];
     private IQSerializable _message = null!;
+    // As the client passes it: the message type of the call, not asked of the message.
+    private int _msgType;
     private byte[] _received = [];
     private ArraySegment<byte> _body;
     private MessagePackSerializerOptions _options = null!;
@@ -44,7 +46,8 @@ public class SerializerBenchmarks
                 PlayerId = 7_000_000_123, Name = "玩家 Wanderer", Guild = "Northern Lights", Level = 57, Gold = 1_234_567,
                 Online = true, Position = [101.5f, 7.25f, -33f], Items = [.. Enumerable.Range(1000, 48)],
             };
-        int length = sSerializer.Serialize(ref _sendBuffer, HeaderSize, _message.GetOpCode(), _message);
+        _msgType = _message.GetOpCode();
+        int length = sSerializer.Serialize(ref _sendBuffer, HeaderSize, _msgType, _message);
         // The received body sits between other frames' bytes, as in a receive buffer.
         _received = new byte[length + 2 * HeaderSize];
         _sendBuffer.AsSpan(HeaderSize, length).CopyTo(_received.AsSpan(HeaderSize));
@@ -62,7 +65,7 @@ public class SerializerBenchmarks
     }
 
     [Benchmark, BenchmarkCategory("Serialize")]
-    public int Serialize_QFrame() => sSerializer.Serialize(ref _sendBuffer, HeaderSize, _message.GetOpCode(), _message);
+    public int Serialize_QFrame() => sSerializer.Serialize(ref _sendBuffer, HeaderSize, _msgType, _message);
 
     [Benchmark(Baseline = true), BenchmarkCategory("Deserialize")]
     public IQSerializable? Deserialize_Direct()
@@ -72,7 +75,7 @@ public class SerializerBenchmarks
     }
 
     [Benchmark, BenchmarkCategory("Deserialize")]
-    public object? Deserialize_QFrame() => sSerializer.Deserialize(_message.GetOpCode(), _body);
+    public object? Deserialize_QFrame() => sSerializer.Deserialize(_msgType, _body);
 
     internal bool SameBytes()
     {
