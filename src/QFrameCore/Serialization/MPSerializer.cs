@@ -67,22 +67,8 @@ namespace QFrameCore
                 return RootInUse(out var arrayOptions).Serialize(ref buffer, offset, message, arrayOptions.Resolver);
             }
 
-            var options = OptionsInUse();
             // The root writes straight into the caller's array through one writer.
-            var thread = MessagePackArrays.Thread;
-            var sink = thread.RentWriter(buffer, offset);
-            try
-            {
-                var writer = new MessagePackWriter(sink);
-                writerRoot.Serialize(ref writer, message, options);
-                writer.Flush();
-                buffer = sink.Buffer;
-                return sink.Written;
-            }
-            finally
-            {
-                thread.ReturnWriter(sink);
-            }
+            return MessagePackArrays.Write(ref buffer, offset, message, OptionsInUse(), new RootWrite(writerRoot));
         }
 
         public static IQSerializable? Deserialize(ArraySegment<byte> segment) => Deserialize(segment, out _);
@@ -130,6 +116,12 @@ namespace QFrameCore
         }
 
         private static InvalidOperationException NoRoot() => new("MPSerializer used before Setup: no root serializer");
+
+        private readonly struct RootWrite(IMessagePackRootSerializer root) : MessagePackArrays.IWrite<IQSerializable?>
+        {
+            public void Write(ref MessagePackWriter writer, IQSerializable? value, MessagePackSerializerOptions options)
+                => root.Serialize(ref writer, value, options);
+        }
 
         internal static class InternalMemoryPool
         {

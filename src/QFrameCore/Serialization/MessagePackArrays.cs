@@ -28,13 +28,18 @@ namespace QFrameCore
 
         /// <summary>Writes at <paramref name="offset"/>; the array may be replaced by a larger one. Returns the count.</summary>
         public static int Write<T>(ref byte[] bytes, int offset, T value, IFormatterResolver resolver, WriteValue<T> write)
+            => Write(ref bytes, offset, value, OptionsFor(resolver), new DelegateWrite<T>(write));
+
+        /// <summary>The same with a write the JIT calls directly.</summary>
+        internal static int Write<T, TWrite>(ref byte[] bytes, int offset, T value, MessagePackSerializerOptions options, TWrite write)
+            where TWrite : struct, IWrite<T>
         {
             var thread = Thread;
             var sink = thread.RentWriter(bytes, offset);
             try
             {
                 var writer = new MessagePackWriter(sink);
-                write(ref writer, value, OptionsFor(resolver));
+                write.Write(ref writer, value, options);
                 writer.Flush();
                 bytes = sink.Buffer;
                 return sink.Written;
@@ -82,6 +87,16 @@ namespace QFrameCore
 
             return sOptionsByResolver.GetValue(resolver,
                 static r => MessagePackSerializerOptions.Standard.WithResolver(r).WithSecurity(MessagePackSecurity.UntrustedData));
+        }
+
+        internal interface IWrite<in T>
+        {
+            void Write(ref MessagePackWriter writer, T value, MessagePackSerializerOptions options);
+        }
+
+        private readonly struct DelegateWrite<T>(WriteValue<T> write) : IWrite<T>
+        {
+            public void Write(ref MessagePackWriter writer, T value, MessagePackSerializerOptions options) => write(ref writer, value, options);
         }
 
         internal readonly struct ReadBound : IDisposable
