@@ -1,7 +1,6 @@
 using System.Net.Sockets;
-using TestPeers.Go;
+using GameProtocol;
 using TestPeers.Tcp;
-using TestPeers.Tls;
 
 namespace QorNetClient.Tests.Native;
 
@@ -27,7 +26,7 @@ internal sealed class TransportPeer : IAsyncDisposable
         GoPeerProcess? relay = transport switch
         {
             "kcp" => KcpRelay.Start(server.Port, loss),
-            "quic" => QuicRelay.Start(0, server.Port, TestCertificates.Shared),
+            "quic" => QuicRelay.Start(0, server.Port, DevCertificates.Shared),
             _ => null,
         };
         return new TransportPeer(server, relay);

@@ -1,6 +1,6 @@
+using GameProtocol;
 using QorNetClient.Tests.Client;
 using QorNetClient.Tests.EndToEnd;
-using TestPeers.Tls;
 
 namespace QorNetClient.Tests.QUIC;
 
@@ -19,7 +19,7 @@ public sealed class QuicTlsTests
             switch (trust)
             {
                 case "another authority":
-                    c.quicCaFile = TestCertificates.Make("127.0.0.1", "localhost").CaFile;
+                    c.quicCaFile = DevCertificates.Make("127.0.0.1", "localhost").CaFile;
                     break;
                 case "another host name":
                     c.quicServerName = "game.example";
@@ -56,7 +56,7 @@ public sealed class QuicTlsTests
     [Fact]
     public async Task AnUnreadableCaFileFailsTheConnectionWithALogLine()
     {
-        string missing = Path.Combine(TestCertificates.Shared.Folder, "missing.pem");
+        string missing = Path.Combine(DevCertificates.Shared.Folder, "missing.pem");
         await using var live = LiveConnection.Start("quic", c => c.quicCaFile = missing);
 
         live.Connect();

@@ -1,6 +1,6 @@
 // kcprelay accepts KCP sessions (plain mode: no encryption, no FEC) and relays the bytes of
 // each session to a TCP address and back. With -loss it drops that share of the UDP datagrams
-// in both directions. It prints "listening <address>" once it is ready.
+// in both directions. It prints "listening <address>" once it is ready, and exits when its standard input closes.
 package main
 
 import (
@@ -79,6 +79,11 @@ func main() {
 	seed := flag.Int64("seed", 1, "seed of the loss")
 	interval := flag.Int("interval", 10, "KCP interval in milliseconds")
 	flag.Parse()
+	// The parent holds standard input open: when it goes, however it ends, so does the relay.
+	go func() {
+		io.Copy(io.Discard, os.Stdin)
+		os.Exit(0)
+	}()
 	if *target == "" {
 		fmt.Fprintln(os.Stderr, "kcprelay: -target is required")
 		os.Exit(2)

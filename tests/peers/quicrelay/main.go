@@ -1,7 +1,8 @@
 // quicrelay accepts QUIC connections with a given certificate and relays the first stream of
 // each connection to a TCP address and back; when either side ends, the connection ends. It
 // dials the TCP address as soon as a connection is accepted, so the server sees the client
-// arrive at the handshake, as it would over TCP. It prints "listening <address>" once ready.
+// arrive at the handshake, as it would over TCP. It prints "listening <address>" once ready, and
+// exits when its standard input closes.
 package main
 
 import (
@@ -50,6 +51,11 @@ func main() {
 	key := flag.String("key", "", "PEM file of the certificate's private key")
 	alpn := flag.String("alpn", "qornet/1", "application protocol the clients must ask for")
 	flag.Parse()
+	// The parent holds standard input open: when it goes, however it ends, so does the relay.
+	go func() {
+		io.Copy(io.Discard, os.Stdin)
+		os.Exit(0)
+	}()
 	if *target == "" || *cert == "" || *key == "" {
 		fmt.Fprintln(os.Stderr, "quicrelay: -target, -cert and -key are required")
 		os.Exit(2)

@@ -1,4 +1,4 @@
-namespace TestPeers.GameServer;
+namespace GameProtocol;
 
 /// <summary>One frame as the game server received it.</summary>
 public sealed record ClientFrame(int Handle, int Tag, int Session, byte[] Body)

@@ -1,7 +1,6 @@
 using System.Globalization;
-using TestPeers.Tls;
 
-namespace TestPeers.Go;
+namespace GameProtocol;
 
 /// <summary>
 /// The Go relay over the independent QUIC library: accepts QUIC connections on a loopback UDP port with a test
@@ -13,7 +12,7 @@ public static class QuicRelay
     public const string Alpn = "qornet/1";
 
     /// <param name="udpPort">0 for an ephemeral port.</param>
-    public static GoPeerProcess Start(int udpPort, int targetTcpPort, TestCertificates certificates) =>
+    public static GoPeerProcess Start(int udpPort, int targetTcpPort, DevCertificates certificates) =>
         GoPeerProcess.Start(GoPrograms.Build("quicrelay"),
             "-listen", "127.0.0.1:" + udpPort.ToString(CultureInfo.InvariantCulture),
             "-target", "127.0.0.1:" + targetTcpPort.ToString(CultureInfo.InvariantCulture),

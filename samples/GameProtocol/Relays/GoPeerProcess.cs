@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace TestPeers.Go;
+namespace GameProtocol;
 
 /// <summary>
 /// A running Go peer that announces itself with a first line "listening &lt;address&gt;" on standard output.
-/// Disposing kills it.
+/// Disposing kills it; it also ends by itself once this process is gone and its standard input closes.
 /// </summary>
 public sealed class GoPeerProcess : IDisposable
 {
@@ -39,6 +39,7 @@ public sealed class GoPeerProcess : IDisposable
     {
         var start = new ProcessStartInfo(program, arguments)
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
 
-namespace TestPeers.Go;
+namespace GameProtocol;
 
 /// <summary>
 /// Builds the Go peers under tests/peers (GOPATH mode over Debian's Go libraries) into the artifacts folder,

@@ -1,11 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace TestPeers.Tcp;
+namespace GameProtocol;
 
 /// <summary>
-/// A TCP server on 127.0.0.1 with an ephemeral port; each accepted client is served by the given behaviour
-/// (see <see cref="TcpBehaviours"/>) until it leaves or the server is disposed.
+/// A TCP server on 127.0.0.1, on the given port or an ephemeral one; each accepted client is served by the
+/// given behaviour until it leaves or the server is disposed.
 /// </summary>
 public sealed class LoopbackTcpServer : IAsyncDisposable
 {
@@ -16,10 +16,10 @@ public sealed class LoopbackTcpServer : IAsyncDisposable
     private readonly Task _acceptLoop;
     private int _accepted;
 
-    private LoopbackTcpServer(Func<NetworkStream, CancellationToken, Task> serve)
+    private LoopbackTcpServer(Func<NetworkStream, CancellationToken, Task> serve, int port)
     {
         _serve = serve;
-        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start();
         _acceptLoop = AcceptLoop();
     }
@@ -28,7 +28,8 @@ public sealed class LoopbackTcpServer : IAsyncDisposable
 
     public int Accepted => Volatile.Read(ref _accepted);
 
-    public static LoopbackTcpServer Start(Func<NetworkStream, CancellationToken, Task> serve) => new(serve);
+    /// <param name="port">0 for an ephemeral port.</param>
+    public static LoopbackTcpServer Start(Func<NetworkStream, CancellationToken, Task> serve, int port = 0) => new(serve, port);
 
     public async ValueTask DisposeAsync()
     {

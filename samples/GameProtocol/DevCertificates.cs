@@ -2,23 +2,23 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
-namespace TestPeers.Tls;
+namespace GameProtocol;
 
 /// <summary>
-/// A test authority and a server certificate it signed, made at test time and written as PEM files to a temporary
+/// A development authority and a server certificate it signed, made at run time and written as PEM files to a temporary
 /// folder (removed when the process exits).
 /// </summary>
-public sealed class TestCertificates
+public sealed class DevCertificates
 {
-    private static readonly Lazy<TestCertificates> SharedCertificates = new(() => Make("127.0.0.1", "localhost"));
+    private static readonly Lazy<DevCertificates> SharedCertificates = new(() => Make("127.0.0.1", "localhost"));
 
-    private TestCertificates(string folder)
+    private DevCertificates(string folder)
     {
         Folder = folder;
     }
 
-    /// <summary>One set for the whole test process: a server on 127.0.0.1 or "localhost".</summary>
-    public static TestCertificates Shared => SharedCertificates.Value;
+    /// <summary>One set for the whole process: a server on 127.0.0.1 or "localhost".</summary>
+    public static DevCertificates Shared => SharedCertificates.Value;
 
     public string Folder { get; }
 
@@ -32,14 +32,14 @@ public sealed class TestCertificates
     public string KeyFile => Path.Combine(Folder, "server.key");
 
     /// <param name="names">What the server certificate names: addresses and host names; the first is also its subject.</param>
-    public static TestCertificates Make(params string[] names)
+    public static DevCertificates Make(params string[] names)
     {
-        var certificates = new TestCertificates(Directory.CreateTempSubdirectory("qframe-tls-").FullName);
+        var certificates = new DevCertificates(Directory.CreateTempSubdirectory("qframe-tls-").FullName);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(certificates.Folder, recursive: true);
         DateTimeOffset now = DateTimeOffset.UtcNow;
 
         using var caKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var caRequest = new CertificateRequest("CN=QFrame Test Authority", caKey, HashAlgorithmName.SHA256);
+        var caRequest = new CertificateRequest("CN=QFrame Development Authority", caKey, HashAlgorithmName.SHA256);
         caRequest.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
         caRequest.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.KeyCertSign | X509KeyUsageFlags.CrlSign, true));
         caRequest.CertificateExtensions.Add(new X509SubjectKeyIdentifierExtension(caRequest.PublicKey, false));

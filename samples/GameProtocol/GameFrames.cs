@@ -1,6 +1,7 @@
+using System.Buffers;
 using System.Buffers.Binary;
 
-namespace TestPeers.GameServer;
+namespace GameProtocol;
 
 /// <summary>The game-server frames, written from the protocol alone: 16-byte client headers, 12-byte server headers, little-endian.</summary>
 public static class GameFrames
@@ -21,6 +22,23 @@ public static class GameFrames
 
     public static int Sign(int tag) => (tag >> SignShift) & 3;
 
+    /// <summary>What a client frame asks for, by its handle and tag word.</summary>
+    public static ClientFrameKind Kind(int handle, int tag)
+    {
+        int type = tag & TypeMask;
+        if (handle == HeartBeatHandle && type == HeartBeatType)
+        {
+            return ClientFrameKind.HeartBeat;
+        }
+
+        if (handle == HeartBeatHandle && type == HelloType)
+        {
+            return ClientFrameKind.Hello;
+        }
+
+        return Sign(tag) == SignRequest ? ClientFrameKind.Request : ClientFrameKind.Message;
+    }
+
     public static int ReplyTag(int requestSession) => (requestSession & TypeMask) | (SignReply << SignShift);
 
     public static byte[] Server(int tag, int session, ReadOnlySpan<byte> body)
@@ -39,6 +57,13 @@ public static class GameFrames
         BinaryPrimitives.WriteInt32LittleEndian(into[8..], session);
         body.CopyTo(into[ServerHeaderSize..]);
         return ServerHeaderSize + body.Length;
+    }
+
+    /// <summary>Appends one server frame to <paramref name="output"/>.</summary>
+    public static void AppendServer(IBufferWriter<byte> output, int tag, int session, ReadOnlySpan<byte> body)
+    {
+        int size = ServerHeaderSize + body.Length;
+        output.Advance(WriteServer(output.GetSpan(size), tag, session, body));
     }
 
     public static byte[] Client(int handle, int tag, int session, ReadOnlySpan<byte> body)

@@ -2,22 +2,22 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Net.Sockets;
 
-namespace TestPeers.GameServer;
+namespace GameProtocol;
 
 /// <summary>
-/// The protocol core for one client stream: reads client frames, answers pings and requests, echoes
-/// one-way messages when asked to, and writes whatever the server pushes. Writes are serialised.
+/// The protocol core for one client stream: cuts the client frames, hands each to the server's handler,
+/// writes the handler's answers and whatever the server pushes. Writes are serialised.
 /// </summary>
 public sealed class GameServerConnection
 {
-    private readonly GameServer _server;
+    private readonly IGameHandler _handler;
     private readonly NetworkStream _stream;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private readonly CancellationTokenSource _drop = new();
 
-    internal GameServerConnection(GameServer server, NetworkStream stream)
+    internal GameServerConnection(IGameHandler handler, NetworkStream stream)
     {
-        _server = server;
+        _handler = handler;
         _stream = stream;
     }
 
@@ -107,7 +107,7 @@ public sealed class GameServerConnection
             var header = bytes[at..];
             if (BinaryPrimitives.ReadUInt16LittleEndian(header) != GameFrames.Magic)
             {
-                _server.CountProtocolError();
+                _handler.OnProtocolError(this);
                 return -1;
             }
 
@@ -122,45 +122,9 @@ public sealed class GameServerConnection
             int session = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
             var body = bytes.Slice(at + GameFrames.ClientHeaderSize, length);
             at += GameFrames.ClientHeaderSize + length;
-            Handle(handle, tag, session, body, output);
+            _handler.OnFrame(this, handle, tag, session, body, output);
         }
 
         return at;
-    }
-
-    private void Handle(int handle, int tag, int session, ReadOnlySpan<byte> body, ArrayBufferWriter<byte> output)
-    {
-        var script = _server.Script;
-        int type = tag & GameFrames.TypeMask;
-        _server.Record(handle, tag, session, body);
-        if (script.Silent)
-        {
-            return;
-        }
-
-        if (type == GameFrames.HeartBeatType && handle == GameFrames.HeartBeatHandle)
-        {
-            if (script.AnswerPings)
-            {
-                Append(output, GameFrames.HeartBeatReplyTag, 0, []);
-            }
-        }
-        else if (GameFrames.Sign(tag) == GameFrames.SignRequest)
-        {
-            if (script.AnswerRequests)
-            {
-                Append(output, GameFrames.ReplyTag(session), script.ReplyErrorCode, body);
-            }
-        }
-        else if (script.EchoMessages && type != GameFrames.HelloType)
-        {
-            Append(output, type, session, body);
-        }
-    }
-
-    private static void Append(ArrayBufferWriter<byte> output, int tag, int session, ReadOnlySpan<byte> body)
-    {
-        int size = GameFrames.ServerHeaderSize + body.Length;
-        output.Advance(GameFrames.WriteServer(output.GetSpan(size), tag, session, body));
     }
 }
