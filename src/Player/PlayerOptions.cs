@@ -1,9 +1,13 @@
 namespace Player;
 
-/// <summary>The player's command line: <c>--app-root DIR --headless --frames N --screenshot FILE</c>.</summary>
+/// <summary>
+/// The player's command line: <c>--app-root DIR --headless --frames N --screenshot FILE</c>, then after "--" the
+/// game's own options, which the player leaves to the hot-update code.
+/// </summary>
 internal sealed record PlayerOptions(string? AppRoot, bool Headless, int? Frames, string? Screenshot)
 {
-    public const string Usage = "usage: QFramePlayer [--app-root DIR] [--headless] [--frames N] [--screenshot FILE]";
+    public const string Usage = "usage: QFramePlayer [--app-root DIR] [--headless] [--frames N] [--screenshot FILE] [-- game options]";
+    public const string GameOptionsSeparator = "--";
 
     /// <summary>The options, or the reason the arguments make none.</summary>
     public static (PlayerOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -12,6 +16,8 @@ internal sealed record PlayerOptions(string? AppRoot, bool Headless, int? Frames
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
+            if (name == GameOptionsSeparator)
+                break;
             if (name == "--headless")
             {
                 options = options with { Headless = true };
