@@ -46,19 +46,27 @@ public sealed class GameNetwork
 
     public NetworkPanelState Panel { get; private set; } = new();
 
+    /// <summary>The panel's connection state; each change is logged.</summary>
+    private void SetState(string state, Func<NetworkPanelState, NetworkPanelState>? more = null)
+    {
+        var changed = Panel.State != state;
+        Panel = (more?.Invoke(Panel) ?? Panel) with { State = state };
+        if (changed)
+            mLogger.QLogInformation($"Net: state {state}");
+    }
+
     /// <summary>Looks the game server up in the server directory and connects; offline when the directory names none.</summary>
     public async Task StartAsync(DpMode mode, string account, float pingIntervalSeconds)
     {
         mMode = mode;
         mAccount = account;
         mPingInterval = TimeSpan.FromSeconds(Math.Max(0.1f, pingIntervalSeconds));
-        Panel = Panel with { Transport = mode.ToString(), State = "reading the server directory" };
+        SetState("reading the server directory", p => p with { Transport = mode.ToString() });
         var buildVersion = BuildVersionInfoManager.Instance.Info?.BuildVersion.ToString(CultureInfo.InvariantCulture) ?? "default";
         var manifest = await ServerManifest.FetchAsync(buildVersion, CancellationToken.None);
         if (manifest == null || !manifest.TryGetServer(out var server) || string.IsNullOrEmpty(server.Ip))
         {
-            Panel = Panel with { State = "offline: the server directory names no game server" };
-            mLogger.QLogInformation($"Net: offline, the server directory names no game server");
+            SetState("offline: the server directory names no game server");
             return;
         }
 
@@ -105,7 +113,7 @@ public sealed class GameNetwork
     {
         // Each attempt tries KCP or QUIC again before falling back to TCP.
         mNet.ModeOverride = -1;
-        Panel = Panel with { State = "connecting" };
+        SetState("connecting");
         mNet.Connect(OnConnected);
     }
 
@@ -118,7 +126,7 @@ public sealed class GameNetwork
 
     private void OnConnected()
     {
-        Panel = Panel with { Transport = TransportInUse, State = "connected, logging in" };
+        SetState("connected, logging in", p => p with { Transport = TransportInUse });
         mLogger.QLogInformation($"Net: connected over {Panel.Transport} to {Panel.Address}");
         mNet.RPC(GameMessageTypes.GameHandle, GameMessageTypes.Login, new LoginRequest { Account = mAccount }, OnLoggedIn);
     }
@@ -133,7 +141,7 @@ public sealed class GameNetwork
 
         mLoggedIn = true;
         mNextPingAt = 0;
-        Panel = Panel with { State = "logged in", PlayerId = login.PlayerId };
+        SetState("logged in", p => p with { PlayerId = login.PlayerId });
         mPlayerIds.Publish(new PlayerIdUpdateEvent(login.PlayerId));
         mLogger.QLogInformation($"Net: logged in as {mAccount}, player id {login.PlayerId}: {login.Welcome}");
     }
@@ -164,8 +172,7 @@ public sealed class GameNetwork
     private void OnConnectionEnded(NetCore.NetMessage message)
     {
         mLoggedIn = false;
-        Panel = Panel with { Transport = "-", State = "disconnected, reconnecting" };
-        mLogger.QLogInformation($"Net: disconnected from {Panel.Address}, reconnecting in {kReconnectDelay.TotalSeconds:F0} s");
+        SetState("disconnected, reconnecting", p => p with { Transport = "-" });
         mReconnectAt = Stopwatch.GetTimestamp() + (long)(kReconnectDelay.TotalSeconds * Stopwatch.Frequency);
     }
 }

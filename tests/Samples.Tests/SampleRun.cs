@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Samples.Tests;
+
+/// <summary>
+/// <c>./run.sh --no-build</c> as a user starts it: the sample servers, then the player against them, each with its
+/// own data folder. Every line the run prints is kept; disposing ends whatever is still running.
+/// </summary>
+public sealed partial class SampleRun : IDisposable
+{
+    public const int SigTerm = 15;
+
+    /// <summary>How long a line may take: the whole machine may be busy with other builds and tests.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly string _dataHome = Directory.CreateTempSubdirectory("qframe-sample-").FullName;
+
+    /// <param name="display">Keep the test's display (a window), or run with none (headless).</param>
+    private SampleRun(IEnumerable<string> args, bool display, IReadOnlyDictionary<string, string> environment)
+    {
+        var start = new ProcessStartInfo("bash")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(Metadata("QFrameRepositoryRoot"), "run.sh"));
+        start.ArgumentList.Add("--no-build");
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        if (!display)
+            start.Environment.Remove("DISPLAY");
+        start.Environment["QFRAME_ARTIFACTS"] = Metadata("QFrameArtifactsPath");
+        start.Environment["XDG_DATA_HOME"] = _dataHome;
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
+        _process = new Process { StartInfo = start };
+        _process.OutputDataReceived += (_, line) => Append(line.Data);
+        _process.ErrorDataReceived += (_, line) => Append(line.Data);
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+                return _output.ToString();
+        }
+    }
+
+    /// <summary>The text of the player's log files.</summary>
+    public string FileLog
+    {
+        get
+        {
+            var folder = Path.Combine(_dataHome, "QFrame", "Logs");
+            return Directory.Exists(folder)
+                ? string.Concat(Directory.EnumerateFiles(folder, "*.log").Select(file => File.ReadAllText(file)))
+                : "";
+        }
+    }
+
+    public static SampleRun Start(IEnumerable<string> args, bool display = false, IReadOnlyDictionary<string, string>? environment = null) =>
+        new(args, display, environment ?? new Dictionary<string, string>());
+
+    /// <summary>Waits until the run has printed <paramref name="text"/> <paramref name="times"/> times; fails when it ends first.</summary>
+    public void WaitFor(string text, int times = 1)
+    {
+        var waited = Stopwatch.StartNew();
+        while (Count(text) < times)
+        {
+            if (_process.HasExited || waited.Elapsed > Patience)
+                Assert.Fail($"The run never printed \"{text}\" {times} times. Output:\n{Output}");
+            Thread.Sleep(50);
+        }
+    }
+
+    public int Count(string text)
+    {
+        var output = Output;
+        var count = 0;
+        for (var at = output.IndexOf(text, StringComparison.Ordinal); at >= 0; at = output.IndexOf(text, at + text.Length, StringComparison.Ordinal))
+            count++;
+        return count;
+    }
+
+    /// <summary>Ends the run as a terminal's stop would: the player quits, then the servers stop. Answers the exit code.</summary>
+    public int Stop()
+    {
+        Assert.Equal(0, kill(_process.Id, SigTerm));
+        if (!_process.WaitForExit(Patience))
+            Assert.Fail($"The run did not end within {Patience}. Output:\n{Output}");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+            _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+        Directory.Delete(_dataHome, recursive: true);
+    }
+
+    internal static string Metadata(string key) =>
+        typeof(SampleRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
+
+    private void Append(string? line)
+    {
+        if (line == null)
+            return;
+        lock (_output)
+            _output.AppendLine(line);
+    }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
+}
