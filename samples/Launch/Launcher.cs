@@ -22,6 +22,9 @@ public static class Launcher
     public const string kStartedText = "Launch started";
     public const string kBothPhasesText = "both phases parsed";
 
+    // However quick the first loading, the splash stays long enough to be seen.
+    private static readonly TimeSpan kMinimumSplashTime = TimeSpan.FromSeconds(1.5);
+
     public static async Task Main(IAppBuilder appBuilder)
     {
         var provider = appBuilder.Install<LaunchInstaller>();
@@ -33,7 +36,9 @@ public static class Launcher
         GameScreen.Create(tables, network);
 
         tables.Initialize();
+        var splashTime = EngineTask.Delay(kMinimumSplashTime, realTime: true);
         await tables.ParseAsync(ParsePhase.Launch);
+        await splashTime;
 
         // The game owns the splash's fade-out; a host without a splash has nothing to wait for.
         if (provider.GetService<BootSplashService>() is { } splash)
