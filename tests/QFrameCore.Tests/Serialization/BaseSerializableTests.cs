@@ -1,4 +1,7 @@
+using System.Buffers;
 using MessagePack;
+using MessagePack.Formatters;
+using MessagePack.Resolvers;
 
 namespace QFrameCore.Tests.Serialization;
 
@@ -26,6 +29,19 @@ public sealed class BaseSerializableTests : InstalledSerializer
 
         Assert.Equal(new Ping(300), formatter.Deserialize(bytes, 2, MPSerializer.Options.Resolver, out int readSize));
         Assert.Equal(count, readSize);
+    }
+
+    [Fact]
+    public void ResolverOfTheCallerIsTheOneUsed()
+    {
+        var reversing = CompositeResolver.Create([new ReversedPayloads()], [MPSerializer.Options!.Resolver]);
+        var formatter = new BaseSerializable<ChatMessage>();
+        var bytes = new byte[64];
+
+        int count = formatter.Serialize(ref bytes, 0, new ChatMessage(1, "x", [1, 2, 3]), reversing);
+
+        Assert.Equal(new byte[] { 3, 2, 1 }, Assert.IsType<ChatMessage>(MPSerializer.Deserialize(new ArraySegment<byte>(bytes, 0, count))).Payload);
+        Assert.Equal(new byte[] { 1, 2, 3 }, formatter.Deserialize(bytes, 0, reversing, out _).Payload);
     }
 
     [Fact]
@@ -64,6 +80,11 @@ public sealed class BaseSerializableTests : InstalledSerializer
         }
 
         Assert.Equal(400, depth);
+
+        // Siblings step in and out again: a wide message is only as deep as its deepest branch.
+        var wide = new Batch(Enumerable.Range(0, 2 * MessagePackSecurity.UntrustedData.MaximumObjectGraphDepth).Select(i => new Ping(i)).ToArray());
+        var read = Assert.IsType<Batch>(MPSerializer.Deserialize(MPSerializer.SerializeUnsafe(wide)));
+        Assert.Equal(wide.Items, read.Items);
     }
 
     [Fact]
@@ -73,5 +94,14 @@ public sealed class BaseSerializableTests : InstalledSerializer
 
         Assert.Contains("depth", error.ToString());
         Assert.True(MessagePackSecurity.UntrustedData.MaximumObjectGraphDepth < 5000);
+    }
+
+    private sealed class ReversedPayloads : IMessagePackFormatter<byte[]?>
+    {
+        public void Serialize(ref MessagePackWriter writer, byte[]? value, MessagePackSerializerOptions options)
+            => writer.Write(value == null ? null : Enumerable.Reverse(value).ToArray());
+
+        public byte[]? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
+            => reader.ReadBytes() is { } bytes ? Enumerable.Reverse(bytes.ToArray()).ToArray() : null;
     }
 }
