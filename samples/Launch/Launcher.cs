@@ -35,13 +35,13 @@ public static class Launcher
         var network = provider.GetRequiredService<GameNetwork>();
         GameScreen.Create(tables, network);
 
+        // The game owns the splash's fade-out; a host without a splash has nothing to wait for.
+        var splash = provider.GetService<BootSplashService>();
+        var splashTime = splash == null ? Task.CompletedTask : EngineTask.Delay(kMinimumSplashTime, realTime: true);
         tables.Initialize();
-        var splashTime = EngineTask.Delay(kMinimumSplashTime, realTime: true);
         await tables.ParseAsync(ParsePhase.Launch);
         await splashTime;
-
-        // The game owns the splash's fade-out; a host without a splash has nothing to wait for.
-        if (provider.GetService<BootSplashService>() is { } splash)
+        if (splash != null)
             await splash.FadeOut();
 
         ContinueAsync(tables, network, options, logger).Forget();

@@ -31,9 +31,8 @@ public sealed class PlayerOutputTests : IDisposable
         // Listed for the default load context, which resolves the hot-update code's references to them.
         Assert.All(LayerAssemblies, file => Assert.Matches($"[\"/]{Regex.Escape(file)}\"", deps));
         Assert.All(LayerAssemblies, file => Assert.Contains(file, AotMetadataAssemblies.PatchedAOTAssemblyList));
-        Assert.All(LayerAssemblies, file => Assert.False(
-            File.Exists(Path.Combine(Metadata("QFrameHotUpdateContent"), "packages", "HotUpdate", "Assets", "HotUpdateData", "Dlls", file + ".bytes"))
-                && new HotUpdateLaunchDataProvider().HotfixDllList.Contains(file), file));
+        // Only their metadata travels in the code package: the code loads against the player's copies.
+        Assert.All(LayerAssemblies, file => Assert.DoesNotContain(file, new HotUpdateLaunchDataProvider().HotfixDllList));
     }
 
     [Fact]
