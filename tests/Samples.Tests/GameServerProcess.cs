@@ -11,7 +11,7 @@ public sealed partial class GameServerProcess : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _output = new();
 
-    private GameServerProcess(int port)
+    private GameServerProcess(int port, string udp)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -22,6 +22,8 @@ public sealed partial class GameServerProcess : IDisposable
         start.ArgumentList.Add(Path.Combine(SampleRun.Metadata("QFrameArtifactsPath"), "bin", "GameServer", "release", "GameServer.dll"));
         start.ArgumentList.Add("--port");
         start.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));
+        start.ArgumentList.Add("--udp");
+        start.ArgumentList.Add(udp);
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, line) => Append(line.Data);
         _process.ErrorDataReceived += (_, line) => Append(line.Data);
@@ -51,7 +53,8 @@ public sealed partial class GameServerProcess : IDisposable
     }
 
     /// <param name="port">0 for a free one.</param>
-    public static GameServerProcess Start(int port = 0) => new(port);
+    /// <param name="udp">What the UDP port of the same number serves: kcp, quic, silent or none.</param>
+    public static GameServerProcess Start(int port = 0, string udp = "kcp") => new(port, udp);
 
     /// <summary>Ends the server at once, without its shutdown; its relay follows when its input closes.</summary>
     public void Kill()
