@@ -13,8 +13,8 @@ public static class SampleLines
     public const string Pushed = "Net: push #1 received: notice ";
     public const string SecondPush = "Net: push #2 received: notice ";
     public const string AnyPush = "Net: push #";
-    public const string Disconnected = "Net: state disconnected, reconnecting";
-    public const string Reconnecting = "Net: reconnecting, attempt ";
+    public const string Disconnected = "Net: state disconnected";
+    public const string Reconnecting = "Net: state reconnecting, attempt ";
 
     public static string ConnectedOver(string transport) => $"Net: connected over {transport} to 127.0.0.1:";
 

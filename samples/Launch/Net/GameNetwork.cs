@@ -87,7 +87,7 @@ public sealed class GameNetwork
         mNet.RegisterUsrMessage(GameMessageTypes.Notice, OnNotice);
         Panel = Panel with { Address = $"{server.Ip}:{server.Port}" };
         mFrameUpdates.Add(Update);
-        Connect();
+        Connect("connecting");
     }
 
     private void Update()
@@ -98,8 +98,7 @@ public sealed class GameNetwork
         {
             mReconnectAt = 0;
             Panel = Panel with { Reconnects = Panel.Reconnects + 1 };
-            mLogger.QLogInformation($"Net: reconnecting, attempt {Panel.Reconnects}");
-            Connect();
+            Connect($"reconnecting, attempt {Panel.Reconnects}");
         }
 
         if (mLoggedIn && now >= mNextPingAt)
@@ -109,11 +108,11 @@ public sealed class GameNetwork
         }
     }
 
-    private void Connect()
+    private void Connect(string state)
     {
         // Each attempt tries KCP or QUIC again before falling back to TCP.
         mNet.ModeOverride = -1;
-        SetState("connecting");
+        SetState(state);
         mNet.Connect(OnConnected);
     }
 
@@ -172,7 +171,7 @@ public sealed class GameNetwork
     private void OnConnectionEnded(NetCore.NetMessage message)
     {
         mLoggedIn = false;
-        SetState("disconnected, reconnecting", p => p with { Transport = "-" });
+        SetState("disconnected", p => p with { Transport = "-" });
         mReconnectAt = Stopwatch.GetTimestamp() + (long)(kReconnectDelay.TotalSeconds * Stopwatch.Frequency);
     }
 }
