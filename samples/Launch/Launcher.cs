@@ -15,7 +15,7 @@ namespace Launch;
 
 /// <summary>
 /// The sample game's entry point, called by the boot once the code is loaded: the Launch-phase tables while the
-/// splash stays up, then the splash's fade-out, then the Game-phase tables and the server connection.
+/// splash stays up, then the splash's fade-out while the Game-phase tables and the server connection follow.
 /// </summary>
 public static class Launcher
 {
@@ -40,11 +40,10 @@ public static class Launcher
         var splashTime = splash == null ? Task.CompletedTask : EngineTask.Delay(kMinimumSplashTime, realTime: true);
         tables.Initialize();
         await tables.ParseAsync(ParsePhase.Launch);
+        ContinueAsync(tables, network, options, logger).Forget();
         await splashTime;
         if (splash != null)
             await splash.FadeOut();
-
-        ContinueAsync(tables, network, options, logger).Forget();
     }
 
     private static async Task ContinueAsync(GameTables tables, GameNetwork network, GameOptions options, ILogger logger)
