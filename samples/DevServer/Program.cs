@@ -24,15 +24,20 @@ if (options == null)
     return 2;
 }
 
-// The app folder at the older version in host mode; the CDN at the newer one, from the newer content on top.
+// The app folder at the older version in host mode; the CDN at the newer one, from the newer content on top,
+// both signed with one key.
 var appFolder = Path.Combine(options.OutFolder, "app");
 var cdnFolder = Path.Combine(options.OutFolder, "cdn");
 var scratch = Path.Combine(options.OutFolder, "cdn-build");
-AppFolderBuild.Build(new AppBuildOptions { ContentRoots = options.Content, AppFolder = appFolder, Version = AppVersion, DesktopPlayMode = PlayMode.Host });
+using var signingKey = SigningKeyFile.Load(options.SigningKeyFile, createIfMissing: options.IsDevelopmentKey);
+AppFolderBuild.Build(new AppBuildOptions
+{
+    ContentRoots = options.Content, AppFolder = appFolder, Version = AppVersion, DesktopPlayMode = PlayMode.Host, SigningKey = signingKey,
+});
 AppFolderBuild.Build(new AppBuildOptions
 {
     ContentRoots = [.. options.Content, .. options.UpdateContent], AppFolder = scratch, CdnFolder = cdnFolder, Version = CdnVersion,
-    DesktopPlayMode = PlayMode.Host,
+    DesktopPlayMode = PlayMode.Host, SigningKey = signingKey,
 });
 Directory.Delete(scratch, recursive: true);
 if (options.QuicCaFile != null)

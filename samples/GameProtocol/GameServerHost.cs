@@ -42,7 +42,9 @@ public sealed class GameServerHost : IAsyncDisposable
 
     /// <param name="port">0 picks a port number free over both TCP and UDP.</param>
     /// <param name="certificates">The QUIC relay's certificate; <see cref="DevCertificates.Shared"/> when none.</param>
-    public static GameServerHost Start(IGameHandler handler, UdpService udp = UdpService.None, int port = 0, DevCertificates? certificates = null)
+    /// <param name="kcpRelay">How the KCP relay treats its sessions; its fast settings without loss when absent.</param>
+    public static GameServerHost Start(IGameHandler handler, UdpService udp = UdpService.None, int port = 0, DevCertificates? certificates = null,
+        KcpRelaySettings? kcpRelay = null)
     {
         Exception? last = null;
         for (int attempt = 0; attempt < (port == 0 ? StartAttempts : 1); attempt++)
@@ -54,7 +56,7 @@ public sealed class GameServerHost : IAsyncDisposable
                 switch (udp)
                 {
                     case UdpService.Kcp:
-                        host._relay = KcpRelay.Start(host.Port, udpPort: host.Port);
+                        host._relay = KcpRelay.Start(host.Port, kcpRelay, listenUdpPort: host.Port);
                         break;
                     case UdpService.Quic:
                         host._relay = QuicRelay.Start(host.Port, host.Port, certificates ?? DevCertificates.Shared);

@@ -17,9 +17,10 @@ try
     Scenes.Load(FirstScene.Name, FirstScene.Populate);
     var screenshot = options.Screenshot == null ? null : ScreenshotTaker.Create(options.Screenshot, options.Frames ?? int.MaxValue);
     loop.Run(options.Frames);
-    // Quit before the chosen frame (window closed, signal): keep what the last frame left.
+    // Quit before the chosen frame (window closed, signal): the screen is read inside one more frame, as the
+    // screen after the loop's last frame may already be cleared.
     if (screenshot is { Taken: false })
-        renderer.Screenshot(screenshot.Path);
+        loop.Step();
     EngineLog.Log("QFramePlayer: stopping");
     return 0;
 }

@@ -4,7 +4,7 @@ namespace Player;
 
 /// <summary>
 /// Writes the screenshot while the chosen frame is still open, after everything else has drawn,
-/// so the file holds exactly that frame.
+/// so the file holds exactly that frame; a quit before it takes the frame drawn once the quit is asked for.
 /// </summary>
 internal sealed class ScreenshotTaker : Component, IDrawable
 {
@@ -28,7 +28,7 @@ internal sealed class ScreenshotTaker : Component, IDrawable
 
     public void Draw(IRenderer renderer)
     {
-        if (Taken || ++_framesDrawn < Frame)
+        if (Taken || (++_framesDrawn < Frame && EngineLoop.Current is not { IsQuitRequested: true }))
             return;
         Taken = true;
         renderer.Screenshot(Path);

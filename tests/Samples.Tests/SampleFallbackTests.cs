@@ -7,12 +7,12 @@ public sealed class SampleFallbackTests
     {
         using var run = SampleRun.Start(["--headless"], environment: new Dictionary<string, string> { ["QFRAME_GAME_SERVER_ARGS"] = "--udp silent" });
 
-        run.WaitFor(SampleLines.Pushed);
+        run.WaitForLoginAndPush();
         var output = run.Output;
         Assert.Equal(0, run.Stop());
 
         Assert.Contains("udp bound and silent", output);
-        SampleKcpTests.InOrder(output, ["xcp test failed, fallback to connect tcp", SampleLines.ConnectedOver("TCP"), SampleLines.FirstPlayer, SampleLines.Pushed]);
+        SampleKcpTests.InOrder(output, ["xcp test failed, fallback to connect tcp", SampleLines.ConnectedOver("TCP"), SampleLines.FirstPlayer]);
         Assert.DoesNotContain(SampleLines.ConnectedOver("KCP"), output);
     }
 }

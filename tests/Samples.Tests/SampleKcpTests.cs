@@ -7,7 +7,8 @@ public sealed class SampleKcpTests
     {
         using var run = SampleRun.Start(["--headless"]);
 
-        run.WaitFor(SampleLines.SecondPush);
+        run.WaitForLoginAndPush();
+        run.WaitFor(SampleLines.Pinged);
         var output = run.Output;
         Assert.Equal(0, run.Stop());
 

@@ -10,8 +10,6 @@ public static class SampleLines
     public const string LoggedIn = "Net: logged in as sample-player, player id ";
     public const string FirstPlayer = LoggedIn + "10001";
     public const string Pinged = "Net: ping #1 answered, round trip ";
-    public const string Pushed = "Net: push #1 received: notice ";
-    public const string SecondPush = "Net: push #2 received: notice ";
     public const string AnyPush = "Net: push #";
     public const string Disconnected = "Net: state disconnected";
     public const string Reconnecting = "Net: state reconnecting, attempt ";

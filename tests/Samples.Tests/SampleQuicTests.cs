@@ -7,12 +7,12 @@ public sealed class SampleQuicTests
     {
         using var run = SampleRun.Start(["--headless", "--net-mode", "AUTO_QUIC_TCP"]);
 
-        run.WaitFor(SampleLines.Pushed);
+        run.WaitForLoginAndPush();
         var output = run.Output;
         Assert.Equal(0, run.Stop());
 
         Assert.Contains("QUIC on udp, certificate authority ", output);
-        SampleKcpTests.InOrder(output, [SampleLines.ConnectedOver("QUIC"), SampleLines.FirstPlayer, SampleLines.Pushed]);
+        SampleKcpTests.InOrder(output, [SampleLines.ConnectedOver("QUIC"), SampleLines.FirstPlayer]);
         Assert.DoesNotContain("fallback to connect tcp", output);
         Assert.DoesNotContain("certificate", output[output.IndexOf(SampleLines.LaunchStarted, StringComparison.Ordinal)..]);
     }
@@ -24,7 +24,7 @@ public sealed class SampleQuicTests
         using var server = GameServerProcess.Start(udp: "quic");
         using var run = SampleRun.Start(["--headless", "--net-mode", "AUTO_QUIC_TCP", "--game-server", $"127.0.0.1:{server.Port}"]);
 
-        run.WaitFor(SampleLines.Pushed);
+        run.WaitForLoginAndPush();
         var output = run.Output;
         Assert.Equal(0, run.Stop());
 

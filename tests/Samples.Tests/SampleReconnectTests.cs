@@ -9,7 +9,7 @@ public sealed class SampleReconnectTests
         try
         {
             using var run = SampleRun.Start(["--headless", "--game-server", $"127.0.0.1:{server.Port}"]);
-            run.WaitFor(SampleLines.Pushed);
+            run.WaitForLoginAndPush();
 
             server.Kill();
             run.WaitFor(SampleLines.Disconnected);
@@ -17,15 +17,14 @@ public sealed class SampleReconnectTests
             var port = server.Port;
             server.Dispose();
             server = GameServerProcess.Start(port);
-            run.WaitFor(SampleLines.FirstPlayer, times: 2);
-            run.WaitFor(SampleLines.AnyPush, times: run.Count(SampleLines.AnyPush) + 1);
+            run.WaitForLoginAndPush();
             var output = run.Output;
             Assert.Equal(0, run.Stop());
 
             Assert.DoesNotContain("GameServer listening", output);
             SampleKcpTests.InOrder(output,
             [
-                SampleLines.ConnectedOver("KCP"), SampleLines.FirstPlayer, SampleLines.Pushed, SampleLines.Disconnected, SampleLines.Reconnecting,
+                SampleLines.ConnectedOver("KCP"), SampleLines.FirstPlayer, SampleLines.Disconnected, SampleLines.Reconnecting,
                 "Net: state connected, logging in", SampleLines.FirstPlayer, SampleLines.AnyPush,
             ]);
         }

@@ -84,6 +84,13 @@ public sealed partial class SampleRun : IDisposable
         }
     }
 
+    /// <summary>Waits for the player's login, then for a push received after it (pushes go out whether logged in or not).</summary>
+    public void WaitForLoginAndPush(string login = SampleLines.FirstPlayer)
+    {
+        WaitFor(login, Count(login) + 1);
+        WaitFor(SampleLines.AnyPush, Count(SampleLines.AnyPush) + 1);
+    }
+
     public int Count(string text)
     {
         var output = Output;

@@ -15,7 +15,8 @@ public sealed class SampleScreenTests : IDisposable
         var shot = Path.Combine(_folder, "game.png");
         using var run = SampleRun.Start(["--frames", "1000000", "--screenshot", shot], display: true);
 
-        run.WaitFor(SampleLines.SecondPush);
+        run.WaitForLoginAndPush();
+        run.WaitFor(SampleLines.Pinged);
         Assert.Equal(0, run.Stop());
 
         Assert.Contains("in a window", run.Output);

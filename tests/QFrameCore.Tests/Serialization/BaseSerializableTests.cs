@@ -65,13 +65,10 @@ public sealed class BaseSerializableTests : InstalledSerializer
         Assert.Throws<InvalidCastException>(() => formatter.Deserialize([0xC0], 0, options.Resolver, out _));
     }
 
-    private static byte[] ChainBytes(int depth)
-        => Enumerable.Repeat(new byte[] { 0x92, 0x05 }, depth).SelectMany(b => b).Append((byte)0xC0).ToArray();
-
     [Fact]
     public void NestingWithinTheUntrustedDepthIsRead()
     {
-        var chain = Assert.IsType<Chain>(MPSerializer.Deserialize(new ArraySegment<byte>(ChainBytes(400))));
+        var chain = Assert.IsType<Chain>(MPSerializer.Deserialize(new ArraySegment<byte>(Chain.Wire(400))));
 
         int depth = 0;
         for (var link = chain; link != null; link = link.Next)
@@ -90,7 +87,7 @@ public sealed class BaseSerializableTests : InstalledSerializer
     [Fact]
     public void NestingBeyondTheUntrustedDepthIsRefused()
     {
-        var error = Assert.ThrowsAny<Exception>(() => MPSerializer.Deserialize(new ArraySegment<byte>(ChainBytes(5000))));
+        var error = Assert.ThrowsAny<Exception>(() => MPSerializer.Deserialize(new ArraySegment<byte>(Chain.Wire(5000))));
 
         Assert.Contains("depth", error.ToString());
         Assert.True(MessagePackSecurity.UntrustedData.MaximumObjectGraphDepth < 5000);

@@ -57,11 +57,12 @@ public sealed class GameServer : IGameHandler, IAsyncDisposable
     /// <param name="kcp">Also serve KCP through the relay on the same port number.</param>
     /// <param name="silentUdp">Bind the same port number over UDP and never answer there.</param>
     /// <param name="quic">Also serve QUIC through the relay on the same port number, with <see cref="DevCertificates.Shared"/>.</param>
-    public static GameServer Start(bool kcp = false, bool silentUdp = false, bool quic = false)
+    /// <param name="kcpRelay">How the KCP relay treats its sessions; its fast settings without loss when absent.</param>
+    public static GameServer Start(bool kcp = false, bool silentUdp = false, bool quic = false, KcpRelaySettings? kcpRelay = null)
     {
         var server = new GameServer();
         var udp = kcp ? UdpService.Kcp : quic ? UdpService.Quic : silentUdp ? UdpService.Silent : UdpService.None;
-        server._host = GameServerHost.Start(server, udp);
+        server._host = GameServerHost.Start(server, udp, kcpRelay: kcpRelay);
         return server;
     }
 
@@ -76,18 +77,25 @@ public sealed class GameServer : IGameHandler, IAsyncDisposable
     public async Task PushManyAsync(int msgType, int count, byte[] body)
     {
         byte[] frame = GameFrames.Server(msgType, 0, body);
-        int perChunk = Math.Max(1, 64 * 1024 / frame.Length);
-        var chunk = new byte[perChunk * frame.Length];
-        for (int i = 0; i < perChunk; i++)
-        {
-            frame.CopyTo(chunk, i * frame.Length);
-        }
-
+        byte[] chunk = Chunk(frame);
+        int perChunk = chunk.Length / frame.Length;
         for (int sent = 0; sent < count; sent += perChunk)
         {
             int frames = Math.Min(perChunk, count - sent);
             await SendAsync(chunk.AsMemory(0, frames * frame.Length));
         }
+    }
+
+    /// <summary>
+    /// Body-less server messages to every connection, in large chunks as fast as it takes them, until about
+    /// <paramref name="frames"/> are written or the connection ends.
+    /// </summary>
+    public Task FloodAsync(int msgType, int frames)
+    {
+        byte[] frame = GameFrames.Server(msgType, 0, []);
+        byte[] chunk = Chunk(frame);
+        int chunks = (frames + chunk.Length / frame.Length - 1) / (chunk.Length / frame.Length);
+        return Task.WhenAll(Connections.Select(c => c.FloodAsync(chunk, chunks)));
     }
 
     /// <summary>Raw bytes to every connection.</summary>
@@ -170,5 +178,18 @@ public sealed class GameServer : IGameHandler, IAsyncDisposable
         {
             _received.Enqueue(new ClientFrame(handle, tag, session, body.ToArray()));
         }
+    }
+
+    /// <summary>As many copies of the frame as fit 64 KiB, at least one.</summary>
+    private static byte[] Chunk(byte[] frame)
+    {
+        int count = Math.Max(1, 64 * 1024 / frame.Length);
+        var chunk = new byte[count * frame.Length];
+        for (int i = 0; i < count; i++)
+        {
+            frame.CopyTo(chunk, i * frame.Length);
+        }
+
+        return chunk;
     }
 }
