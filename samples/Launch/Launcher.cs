@@ -21,6 +21,7 @@ public static class Launcher
 {
     public const string kStartedText = "Launch started";
     public const string kBothPhasesText = "both phases parsed";
+    public const string kSplashGoneText = "Splash faded out";
 
     // However quick the first loading, the splash stays long enough to be seen.
     private static readonly TimeSpan kMinimumSplashTime = TimeSpan.FromSeconds(1.5);
@@ -43,7 +44,10 @@ public static class Launcher
         ContinueAsync(tables, network, options, logger).Forget();
         await splashTime;
         if (splash != null)
+        {
             await splash.FadeOut();
+            logger.QLogInformation($"{kSplashGoneText}");
+        }
     }
 
     private static async Task ContinueAsync(GameTables tables, GameNetwork network, GameOptions options, ILogger logger)

@@ -7,6 +7,7 @@ public static class SampleLines
     public const string UpdateDone = "[Boot.PackageUpdater] Update Packages Done.";
     public const string LaunchStarted = "[Launch.Launcher] Launch started";
     public const string BothPhases = "[Launch.Launcher] Tables: both phases parsed";
+    public const string SplashGone = "[Launch.Launcher] Splash faded out";
     public const string LoggedIn = "Net: logged in as sample-player, player id ";
     public const string FirstPlayer = LoggedIn + "10001";
     public const string Pinged = "Net: ping #1 answered, round trip ";

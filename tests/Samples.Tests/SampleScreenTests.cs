@@ -15,8 +15,11 @@ public sealed class SampleScreenTests : IDisposable
         var shot = Path.Combine(_folder, "game.png");
         using var run = SampleRun.Start(["--frames", "1000000", "--screenshot", shot], display: true);
 
-        run.WaitForLoginAndPush();
+        // The login may come while the splash still fades; the picture is taken once it is gone and a push follows.
+        run.WaitFor(SampleLines.SplashGone);
+        run.WaitFor(SampleLines.FirstPlayer);
         run.WaitFor(SampleLines.Pinged);
+        run.WaitFor(SampleLines.AnyPush, run.Count(SampleLines.AnyPush) + 1);
         Assert.Equal(0, run.Stop());
 
         Assert.Contains("in a window", run.Output);
