@@ -8,6 +8,7 @@
 # --no-build       run what was built last
 # --net-mode MODE  the game's transport: AUTO_KCP_TCP (default), AUTO_QUIC_TCP, TCP, KCP or QUIC
 # --game-server    use a game server already running there instead of starting one
+# --help           this text
 # Player options: --app-root DIR, --headless, --frames N, --screenshot FILE. QFRAME_GAME_SERVER_ARGS adds options
 # to the game server it starts (e.g. "--udp silent").
 set -euo pipefail
@@ -17,6 +18,7 @@ offline=0 build=1 net_mode="" game_server=""
 player_args=() game_args=()
 while [ $# -gt 0 ]; do
     case "$1" in
+        -h|--help) sed -n '2,/^set /{/^set /d;s/^# \{0,1\}//;p}' "$0"; exit 0 ;;
         --offline) offline=1 ;;
         --no-build) build=0 ;;
         --net-mode|--game-server)

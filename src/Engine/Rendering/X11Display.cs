@@ -7,21 +7,23 @@ internal static partial class X11Display
 {
     private const string Library = "libX11.so.6";
 
-    public static bool CanOpen()
+    /// <summary>Why no display can be opened; null when one answers.</summary>
+    public static string? WhyNotOpen()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return false;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+            return "DISPLAY is not set";
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero)
-                return false;
+                return $"the display {name} did not answer";
             XCloseDisplay(display);
-            return true;
+            return null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            return false;
+            return $"{Library} cannot be loaded";
         }
     }
 
