@@ -6,6 +6,7 @@ namespace Engine;
 internal static partial class X11Display
 {
     private const string Library = "libX11.so.6";
+    private const int Attempts = 3;
 
     public static bool CanOpen()
     {
@@ -13,15 +14,31 @@ internal static partial class X11Display
             return false;
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-                return false;
-            XCloseDisplay(display);
-            return true;
+            return Retried(static () =>
+            {
+                var display = XOpenDisplay(IntPtr.Zero);
+                if (display == IntPtr.Zero)
+                    return false;
+                XCloseDisplay(display);
+                return true;
+            });
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             return false;
+        }
+    }
+
+    /// <summary>A busy server now and then drops a new connection at once, so a refusal is asked again before it counts.</summary>
+    internal static bool Retried(Func<bool> open)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            if (open())
+                return true;
+            if (attempt == Attempts)
+                return false;
+            Thread.Sleep(100);
         }
     }
 
