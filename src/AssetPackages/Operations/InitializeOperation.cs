@@ -2,7 +2,8 @@ namespace AssetPackages;
 
 /// <summary>
 /// Starts a package: offline from the app folder's manifest; in host mode from the version saved in
-/// the cache when its manifest is at hand, else from the app folder's. Cached files are verified.
+/// the cache when its manifest is at hand, else from the app folder's. The cache is swept of what no
+/// kept version needs, and cached files are verified.
 /// </summary>
 public sealed class InitializeOperation : AssetOperation
 {
@@ -13,6 +14,8 @@ public sealed class InitializeOperation : AssetOperation
     internal void Begin() => Start(() =>
     {
         var manifest = (_package.Cache is null ? null : SavedManifest()) ?? BuiltinManifest();
+        if (_package.Cache is { } cache)
+            CacheSweep.Run(cache, _package.PackageName, manifest, ShippedManifestBeside(manifest));
         _package.VerifyCachedFiles(manifest);
         _package.SetActiveManifest(manifest);
         PackageLog.Log($"Package {_package.PackageName} initialized ({_package.PlayMode}), version {manifest.PackageVersion}.");
@@ -34,6 +37,20 @@ public sealed class InitializeOperation : AssetOperation
         catch (InvalidDataException e)
         {
             PackageLog.Warning($"Package {_package.PackageName}: saved manifest {saved} is unusable ({e.Message}); using the built-in one.");
+            return null;
+        }
+    }
+
+    /// <summary>The app folder's version when the package starts with another one; none when it cannot be read.</summary>
+    private PackageManifest? ShippedManifestBeside(PackageManifest started)
+    {
+        try
+        {
+            var version = _package.BuiltinVersion();
+            return version is null || version == started.PackageVersion ? null : _package.ReadLocalManifest(version);
+        }
+        catch (InvalidDataException)
+        {
             return null;
         }
     }
