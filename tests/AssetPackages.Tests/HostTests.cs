@@ -163,15 +163,23 @@ public sealed class HostTests : IAsyncLifetime
     [Fact]
     public async Task Start_up_sweeps_cut_writes_and_replaced_versions_but_keeps_a_pending_update()
     {
+        // An update that downloaded its files and then ran out of time rolls back, saving the version it started
+        // from (here the shipped one, saved for the first time); the next start keeps what it downloaded.
         var package = await Start();
-        await Download(await UpdateTo2(package, save: true));
+        await Download(await UpdateTo2(package, save: false));
+        await Rollback(package, "1");
+        _workspace.Restart();
+        package = await Start();
+        var resumed = await UpdateTo2(package, save: true);
+        Assert.Equal(0, resumed.TotalDownloadCount);
         _workspace.Write("Launch", "Assets/Launch/a.txt", "three");
         _workspace.BuildCdn("Launch", "3");
         await Download(await UpdateTo(package, "3", save: true));
-        // An update to 4 that downloaded its files but was cut short before it saved its version.
+        // And the same from a saved version: 4 is downloaded, the update rolls back to 3.
         _workspace.Write("Launch", "Assets/Launch/a.txt", "four");
         _workspace.BuildCdn("Launch", "4");
         await Download(await UpdateTo(package, "4", save: false));
+        await Rollback(package, "3");
         var cache = Path.Combine(_workspace.CacheRoot, "Launch");
         var files = Path.Combine(cache, "files");
         var onlyIn2 = BundleNames("2").Except(BundleNames("3")).Except(BundleNames("4")).ToList();
@@ -197,8 +205,14 @@ public sealed class HostTests : IAsyncLifetime
         Assert.Equal(["Launch_3.json", "Launch_4.json"], Directory.GetFiles(Path.Combine(cache, "manifests")).Select(Path.GetFileName).Order());
         Assert.Equal(cached.Except(onlyIn2).Order(), Directory.GetFiles(files).Select(Path.GetFileName).Order());
         Assert.Equal("three", Text(package, "Assets/Launch/a.txt"));
-        var resumed = await UpdateTo(package, "4", save: true);
+        resumed = await UpdateTo(package, "4", save: true);
         Assert.Equal(0, resumed.TotalDownloadCount);
+    }
+
+    private static async Task Rollback(ResourcePackage package, string version)
+    {
+        var rollback = await Await.Done(package.LoadManifestAsync(version, saveVersion: true, timeoutSeconds: 5));
+        Assert.True(rollback.Status == OperationStatus.Succeeded, rollback.Error);
     }
 
     private static async Task Download(DownloaderOperation downloader)
