@@ -4,7 +4,7 @@ set -euo pipefail
 packages=(
     xvfb xauth fonts-wqy-microhei
     libasio-dev libngtcp2-dev libngtcp2-crypto-gnutls-dev libgnutls28-dev ca-certificates
-    python3-pyftpdlib
+    python3-pyftpdlib openssl
     golang-go golang-github-xtaci-kcp-dev golang-github-lucas-clemente-quic-go-dev
     cmake make g++ pkg-config
 )

@@ -133,11 +133,7 @@ void KcpConnection::write_pending() {
     if (batch_.empty()) return;
     const uint8_t* frame = batch_.bytes.data();
     for (uint32_t size : batch_.sizes) {
-        if (session_.send(frame, size) < 0) {
-            batch_.clear();
-            fail("frame of " + std::to_string(size) + " bytes too long for mtu");
-            return;
-        }
+        session_.send_pieces(frame, size);
         frame += size;
     }
     batch_.clear();

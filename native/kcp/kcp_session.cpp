@@ -113,6 +113,18 @@ int Session::send(const uint8_t* data, size_t size) {
     return 0;
 }
 
+void Session::send_pieces(const uint8_t* data, size_t size) {
+    const size_t mss = this->mss();
+    while (size > 0) {
+        size_t part = std::min(mss, size);
+        Segment segment;
+        segment.data.assign(data, data + part);
+        send_queue_.push_back(std::move(segment));
+        data += part;
+        size -= part;
+    }
+}
+
 int Session::input(const uint8_t* data, size_t size) {
     if (size < kHeaderSize) return -1;
     const uint32_t una_before = snd_una_;

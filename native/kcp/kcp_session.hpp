@@ -57,6 +57,10 @@ public:
     // Queues one message, fragmented to the mss. 0, or -1 for a message of more than
     // kMaxFragments fragments, -2 for an empty one.
     int send(const uint8_t* data, size_t size);
+    // Queues the bytes as messages of one segment each, which the receiver joins again as a stream.
+    // A peer reassembles a message only once its receive window holds every fragment, and windows of
+    // 32 segments are a common default; bytes that fit one segment go out as one message, as by send.
+    void send_pieces(const uint8_t* data, size_t size);
     // One datagram of segments. 0, or negative when it was malformed or of another conversation.
     int input(const uint8_t* data, size_t size);
     // Size of the next whole message, or -1 when none is complete.

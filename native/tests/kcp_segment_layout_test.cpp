@@ -85,6 +85,42 @@ TEST(a_fragmented_message_goes_out_as_counted_down_push_segments) {
     CHECK_EQ(capture.datagrams[0][4], 81);
 }
 
+TEST(bytes_sent_in_pieces_go_out_as_messages_of_one_segment_each) {
+    Capture pieces;
+    Capture whole;
+    Session in_pieces(5, pieces.output());
+    Session as_message(5, whole.output());
+    for (Session* s : {&in_pieces, &as_message}) {
+        s->set_mtu(24 + 10);
+        s->set_nodelay(true, 10, 0, true);
+    }
+    std::vector<uint8_t> bytes(35);
+    for (size_t i = 0; i < bytes.size(); ++i) bytes[i] = static_cast<uint8_t>(i);
+
+    // Ten bytes fill one segment: exactly what a message of ten bytes is.
+    in_pieces.send_pieces(bytes.data(), 10);
+    as_message.send(bytes.data(), 10);
+    in_pieces.send_pieces(bytes.data() + 10, 25);
+    in_pieces.update(1000);
+    as_message.update(1000);
+
+    CHECK_EQ(whole.datagrams.size(), 1u);
+    CHECK_EQ(pieces.datagrams.size(), 4u);
+    CHECK(!whole.datagrams.empty() && !pieces.datagrams.empty() && pieces.datagrams[0] == whole.datagrams[0]);
+    const uint32_t lengths[4] = {10, 10, 10, 5};
+    size_t at = 0;
+    for (size_t i = 0; i < pieces.datagrams.size() && i < 4; ++i) {
+        const auto& d = pieces.datagrams[i];
+        Header h = read_header(d.data());
+        CHECK_EQ(h.cmd, kPush);
+        CHECK_EQ(h.frg, 0);
+        CHECK_EQ(h.sn, i);
+        CHECK_EQ(h.len, lengths[i]);
+        CHECK(std::memcmp(d.data() + kHeaderSize, bytes.data() + at, h.len) == 0);
+        at += h.len;
+    }
+}
+
 TEST(window_ask_is_answered_by_a_window_tell_and_acks_carry_the_echoed_time) {
     Capture client_out;
     Capture server_out;

@@ -139,6 +139,27 @@ void transfer(Impairment impairment, uint32_t seed, size_t count) {
     CHECK(pair.run(5000, [&] { return pair.a.waiting() == 0; }));
 }
 
+// Sends messages as a stream of bytes from a to b under loss, duplication and reordering and
+// checks that b's messages join into exactly those bytes.
+template <class Send>
+void stream_transfer(uint32_t seed, uint32_t count, uint32_t max_size, Send send) {
+    Pair pair({0.1, 0.05, 20, 5}, seed);
+    std::vector<uint8_t> sent;
+    std::mt19937 random(seed);
+    for (uint32_t i = 0; i < count; ++i) {
+        auto m = message(random, 1 + random() % max_size, i);
+        sent.insert(sent.end(), m.begin(), m.end());
+        send(pair.a, m);
+    }
+    std::vector<uint8_t> received;
+    CHECK(pair.run(60000, [&] {
+        while (pair.b.recv(received) >= 0) {
+        }
+        return received.size() >= sent.size();
+    }));
+    CHECK(received == sent);
+}
+
 }  // namespace
 
 TEST(clean_link_delivers_in_order) { transfer({}, 1, 300); }
@@ -158,22 +179,15 @@ TEST(immediate_acknowledgements_under_loss_do_not_wear_out_a_segment) {
 }
 
 TEST(stream_mode_keeps_the_bytes_in_order) {
-    Pair pair({0.1, 0.05, 20, 5}, 6);
-    pair.a.set_stream(true);
-    std::vector<uint8_t> sent;
-    std::mt19937 random(6);
-    for (uint32_t i = 0; i < 2000; ++i) {
-        auto m = message(random, 1 + random() % 300, i);
-        sent.insert(sent.end(), m.begin(), m.end());
-        pair.a.send(m.data(), m.size());
-    }
-    std::vector<uint8_t> received;
-    CHECK(pair.run(60000, [&] {
-        while (pair.b.recv(received) >= 0) {
-        }
-        return received.size() >= sent.size();
-    }));
-    CHECK(received == sent);
+    stream_transfer(6, 2000, 300, [](Session& a, const std::vector<uint8_t>& m) {
+        a.set_stream(true);
+        a.send(m.data(), m.size());
+    });
+}
+
+TEST(pieces_rejoin_as_the_bytes_sent) {
+    stream_transfer(7, 40, 60000,
+                    [](Session& a, const std::vector<uint8_t>& m) { a.send_pieces(m.data(), m.size()); });
 }
 
 TEST(fast_resend_repairs_a_single_loss_before_the_timeout) {

@@ -192,16 +192,33 @@ public sealed class ResourcePackage
     internal List<BundleRecord> MissingBundles(IEnumerable<BundleRecord> bundles) =>
         bundles.Where(b => LocalPathOf(b) is null).ToList();
 
-    /// <summary>Checks the cached files the manifest names that the app folder does not ship.</summary>
-    internal void VerifyCachedFiles(PackageManifest manifest)
+    /// <summary>Checks the cached files the manifest names that the app folder does not ship; false when one failed and was removed.</summary>
+    internal bool VerifyCachedFiles(PackageManifest manifest)
     {
         if (Cache is not { } cache)
-            return;
+            return true;
+        var allGood = true;
         foreach (var bundle in manifest.Bundles)
         {
-            if (!IsBuiltin(bundle.FileName, bundle.Crc))
-                cache.Verify(bundle, Parameters.CacheVerifyLevel, path => ArchiveOpens(manifest, bundle, path));
+            if (!IsBuiltin(bundle.FileName, bundle.Crc)
+                && cache.Verify(bundle, Parameters.CacheVerifyLevel, path => ArchiveOpens(manifest, bundle, path)) == false)
+                allGood = false;
         }
+        return allGood;
+    }
+
+    /// <summary>
+    /// A bundle read from <paramref name="path"/> failed its check when opened. A cached one is removed, and the saved
+    /// version forgotten: the package starts from its built-in version next time, and the next update fetches the file again.
+    /// </summary>
+    internal void OnBundleFailedCheck(BundleRecord bundle, string path)
+    {
+        if (Cache is not { } cache || cache.PathOf(bundle) != path)
+            return;
+        PackageLog.Warning($"Cached file {bundle.FileName} of package {PackageName} failed its check when opened and was removed; "
+                           + "the package starts from its built-in version next time and the next update fetches the file again.");
+        cache.Evict(bundle);
+        cache.ClearActiveVersion();
     }
 
     /// <summary>Drops every loaded asset and bundle; handles become invalid.</summary>

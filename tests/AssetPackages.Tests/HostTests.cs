@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Engine;
 using TestPeers.Http;
 
@@ -239,6 +240,56 @@ public sealed class HostTests : IAsyncLifetime
         Assert.Equal("", version.PackageVersion);
     }
 
+    public static TheoryData<string, string?> SignatureCases => new()
+    {
+        { "signed", null },
+        { "unsigned", "it has no signature" },
+        { "changed after signing", "its signature does not verify" },
+        { "signed with another key", "its signature does not verify" },
+        { "no public key", "the app has no public key" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignatureCases))]
+    public async Task A_downloaded_manifest_that_must_be_signed_is_taken_only_with_the_apps_signature(string served, string? refusal)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        _workspace.BuildCdn("Launch", "2", signingKey: served == "signed with another key" ? otherKey : key);
+        var manifestFile = Path.Combine(_workspace.CdnFolder("Launch"), "Launch_2.json");
+        if (served == "unsigned")
+            File.Delete(manifestFile + ".sig");
+        if (served == "changed after signing")
+            File.AppendAllText(manifestFile, "\n");
+        var publicKey = served == "no public key" ? null : ManifestPublicKey.FromPem(key.ExportSubjectPublicKeyInfoPem());
+        var package = await Start(_workspace.Host(_cdn.BaseUrl, requireSignedManifests: true, manifestKey: publicKey));
+
+        var manifest = await Await.Done(package.LoadManifestAsync("2", saveVersion: true, timeoutSeconds: 5));
+
+        if (refusal is null)
+        {
+            Assert.True(manifest.Status == OperationStatus.Succeeded, manifest.Error);
+            Assert.Equal("2", package.SavedVersion);
+            return;
+        }
+        Assert.Equal(OperationStatus.Failed, manifest.Status);
+        Assert.StartsWith("Manifest Launch_2.json of package Launch is refused: " + refusal, manifest.Error);
+        Assert.Contains(_workspace.Logger.Lines, l => l.StartsWith("E ", StringComparison.Ordinal) && l.Contains(refusal, StringComparison.Ordinal));
+        Assert.Equal(("1", null), (package.ActiveVersion, package.SavedVersion));
+        Assert.False(File.Exists(Path.Combine(_workspace.CacheRoot, "Launch", "manifests", "Launch_2.json")));
+    }
+
+    [Fact]
+    public async Task Without_the_requirement_a_downloaded_manifest_is_taken_unsigned()
+    {
+        var package = await Start(_workspace.Host(_cdn.BaseUrl));
+
+        var manifest = await Await.Done(package.LoadManifestAsync("2", saveVersion: true, timeoutSeconds: 5));
+
+        Assert.True(manifest.Status == OperationStatus.Succeeded, manifest.Error);
+        Assert.False(File.Exists(Path.Combine(_workspace.CdnFolder("Launch"), "Launch_2.json.sig")));
+    }
+
     [Fact]
     public async Task The_fallback_url_serves_when_the_main_one_fails()
     {
@@ -319,9 +370,49 @@ public sealed class HostTests : IAsyncLifetime
         _workspace.Restart();
         package = await Start(_workspace.Host(_cdn.BaseUrl, level: level));
 
-        Assert.Equal("2", package.ActiveVersion);
         Assert.Equal(damageGoesUnnoticed, File.Exists(cached));
-        Assert.Equal(damageGoesUnnoticed ? 0 : 1, package.CreateDownloader(1, 0, 5).TotalDownloadCount);
+        if (damageGoesUnnoticed)
+        {
+            Assert.Equal("2", package.ActiveVersion);
+            Assert.Equal(0, package.CreateDownloader(1, 0, 5).TotalDownloadCount);
+            return;
+        }
+        // A saved version that lost a file is not started: the built-in one is, and the next update fetches the file again.
+        Assert.Equal(("1", null), (package.ActiveVersion, package.SavedVersion));
+        Assert.Equal("one", Text(package, "Assets/Launch/a.txt"));
+        Assert.Equal([Path.GetFileName(cached)], (await UpdateTo2(package, save: false)).FileNames);
+    }
+
+    [Fact]
+    public async Task A_cached_bundle_that_fails_its_check_when_opened_is_removed_and_fetched_again_at_the_next_update()
+    {
+        var package = await Start(_workspace.Host(_cdn.BaseUrl, level: VerifyLevel.Low));
+        var downloader = await UpdateTo2(package, save: true);
+        downloader.BeginDownload();
+        await Await.Done(downloader);
+        var cached = Directory.GetFiles(Path.Combine(_workspace.CacheRoot, "Launch", "files"), "launch_assets_launch_new_*").Single();
+        var bytes = File.ReadAllBytes(cached);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(cached, bytes);
+        _workspace.Restart();
+        package = await Start(_workspace.Host(_cdn.BaseUrl, level: VerifyLevel.Low));
+        Assert.Equal("2", package.ActiveVersion);
+
+        var load = package.LoadAsset<TextAsset>("Assets/Launch/New/c.txt");
+
+        Assert.Equal(OperationStatus.Failed, load.Status);
+        Assert.Contains("CRC", load.Error);
+        Assert.False(File.Exists(cached));
+        Assert.Null(package.SavedVersion);
+        Assert.Contains(_workspace.Logger.Lines, l => l.Contains("failed its check when opened", StringComparison.Ordinal));
+        _workspace.Restart();
+        package = await Start(_workspace.Host(_cdn.BaseUrl, level: VerifyLevel.Low));
+        Assert.Equal("1", package.ActiveVersion);
+        downloader = await UpdateTo2(package, save: true);
+        Assert.Equal([Path.GetFileName(cached)], downloader.FileNames);
+        downloader.BeginDownload();
+        await Await.Done(downloader);
+        Assert.Equal(300_000, Text(package, "Assets/Launch/New/c.txt").Length);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using AssetPackage.RuntimeExtension;
 using PackageBuilder;
 
@@ -42,9 +43,10 @@ public sealed class PackageWorkspace : IDisposable
         return manifest;
     }
 
-    /// <summary>Builds a version into the CDN folder only, as a newer release would be.</summary>
-    public PackageManifest BuildCdn(string package, string version, BuildPipeline pipeline = BuildPipeline.Scriptable) =>
-        PackageBuild.Build(new PackageSpec(package, pipeline), [Content], version, CdnFolder(package));
+    /// <summary>Builds a version into the CDN folder only, as a newer release would be; signed when given a key.</summary>
+    public PackageManifest BuildCdn(string package, string version, BuildPipeline pipeline = BuildPipeline.Scriptable,
+        ECDsa? signingKey = null) =>
+        PackageBuild.Build(new PackageSpec(package, pipeline), [Content], version, CdnFolder(package), signingKey: signingKey);
 
     public string CdnFolder(string package) => Path.Combine(Cdn, package);
 
@@ -56,8 +58,10 @@ public sealed class PackageWorkspace : IDisposable
 
     /// <summary>Host-mode parameters whose remote files live at base/&lt;package&gt;/&lt;file&gt;.</summary>
     public HostParameters Host(string mainBase, string? fallbackBase = null, VerifyLevel level = VerifyLevel.Middle,
-        string package = "Launch") => new()
+        string package = "Launch", bool requireSignedManifests = false, ManifestPublicKey? manifestKey = null) => new()
     {
+        RequireSignedManifests = requireSignedManifests,
+        ManifestPublicKey = manifestKey,
         BuiltinRoot = BuiltinRoot,
         CacheRoot = CacheRoot,
         DecryptionServices = new FileStreamDecryption(),

@@ -74,4 +74,17 @@ public sealed class EngineConsoleLogProcessorTests : IDisposable
 
         Assert.Equal("[Game.Shop] inside", Assert.Single(mLines).Condition);
     }
+
+    [Fact]
+    public void After_disposal_entries_are_dropped_quietly()
+    {
+        var logger = mFactory.CreateLogger("Game.Shop");
+        logger.QLogInformation($"before");
+
+        mFactory.Dispose();
+        logger.QLogInformation($"while quitting");
+        logger.QLogError($"while quitting");
+
+        Assert.Equal("[Game.Shop] before", Assert.Single(mLines).Condition);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using AssetPackage.RuntimeExtension;
 using AssetPackages;
 
@@ -28,4 +29,7 @@ public sealed class AppBuildOptions
     public IReadOnlyList<PackageSpec> Packages { get; init; } = PackageSpec.ClientPackages;
 
     public byte CipherKey { get; init; } = BundleStream.KEY;
+
+    /// <summary>The ECDSA P-256 key every package's manifest is signed with; the app folder then carries its public key.</summary>
+    public ECDsa? SigningKey { get; init; }
 }

@@ -5,7 +5,8 @@ namespace PackageBuilder;
 
 /// <summary>
 /// Lays out an app folder: the content's app/ files (config, Resources), the settings asset
-/// Resources/AssetPackageConfigs.json with the play mode per platform, and pkgs/&lt;name&gt;/ per package.
+/// Resources/AssetPackageConfigs.json with the play mode per platform, pkgs/&lt;name&gt;/ per package, and with a
+/// signing key its public key (see <see cref="ManifestSignature.AppFolderPublicKeyPath"/>).
 /// </summary>
 public static class AppFolderBuild
 {
@@ -17,13 +18,14 @@ public static class AppFolderBuild
         foreach (var root in options.ContentRoots)
             CopyTree(Path.Combine(root, "app"), options.AppFolder);
         WriteSettings(options);
+        WritePublicKey(options);
         var manifests = new List<PackageManifest>();
         foreach (var spec in options.Packages)
         {
             var builtin = Path.Combine(options.AppFolder, "pkgs", spec.Name);
             if (Directory.Exists(builtin))
                 Directory.Delete(builtin, recursive: true);
-            var manifest = PackageBuild.Build(spec, options.ContentRoots, options.Version, builtin, options.CipherKey);
+            var manifest = PackageBuild.Build(spec, options.ContentRoots, options.Version, builtin, options.CipherKey, options.SigningKey);
             if (options.CdnFolder is { } cdn)
                 CopyTree(builtin, Path.Combine(cdn, options.PlatformFolder, spec.Name));
             manifests.Add(manifest);
@@ -44,6 +46,20 @@ public static class AppFolderBuild
         };
         File.WriteAllText(Path.Combine(resources, SettingsAssetName + ".json"),
             JsonSerializer.Serialize(settings, new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    private static void WritePublicKey(AppBuildOptions options)
+    {
+        var file = Path.Combine(options.AppFolder, ManifestSignature.AppFolderPublicKeyPath);
+        if (options.SigningKey is null)
+        {
+            // A key left by an earlier signed build would not match these packages.
+            if (File.Exists(file))
+                File.Delete(file);
+            return;
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, options.SigningKey.ExportSubjectPublicKeyInfoPem());
     }
 
     private static void CopyTree(string source, string target)

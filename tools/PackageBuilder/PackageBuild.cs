@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using AssetPackage.RuntimeExtension;
 using AssetPackages;
@@ -8,14 +9,15 @@ namespace PackageBuilder;
 /// Builds one package version from content folders: &lt;root&gt;/packages/&lt;name&gt;/… (later roots override
 /// earlier ones). An asset's address is its path there; "X.template.json" becomes the template "X",
 /// ".png" files become images. Archives group the files of one folder; raw-file packages make one
-/// bundle per file. Archive bundles whose name contains "audio" are enciphered.
+/// bundle per file. Archive bundles whose name contains "audio" are enciphered. Given a signing key, the
+/// manifest gets its signature file beside it.
 /// </summary>
 public static class PackageBuild
 {
     public const string TemplateSuffix = ".template.json";
 
     public static PackageManifest Build(PackageSpec spec, IReadOnlyList<string> contentRoots, string version,
-        string outputFolder, byte cipherKey = BundleStream.KEY)
+        string outputFolder, byte cipherKey = BundleStream.KEY, ECDsa? signingKey = null)
     {
         if (!PackageFiles.IsSafeVersion(version))
             throw new ArgumentException($"Bad version '{version}'.", nameof(version));
@@ -28,7 +30,11 @@ public static class PackageBuild
                 .Select(g => (Name: g.Key, Files: g.ToArray()));
         foreach (var (name, group) in groups.OrderBy(g => g.Name, StringComparer.Ordinal))
             manifest.Bundles.Add(WriteBundle(spec, name, group, outputFolder, cipherKey));
-        File.WriteAllText(Path.Combine(outputFolder, PackageFiles.ManifestFileName(spec.Name, version)), manifest.ToJson(), new UTF8Encoding(false));
+        var manifestFile = PackageFiles.ManifestFileName(spec.Name, version);
+        var json = manifest.ToJson();
+        File.WriteAllText(Path.Combine(outputFolder, manifestFile), json, new UTF8Encoding(false));
+        if (signingKey is not null)
+            File.WriteAllText(Path.Combine(outputFolder, ManifestSignature.FileNameOf(manifestFile)), ManifestSignature.Sign(signingKey, json));
         File.WriteAllText(Path.Combine(outputFolder, PackageFiles.VersionFileName(spec.Name)), version, new UTF8Encoding(false));
         return manifest;
     }

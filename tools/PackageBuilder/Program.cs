@@ -2,9 +2,10 @@ using AssetPackages;
 using PackageBuilder;
 
 // PackageBuilder --content DIR [--content DIR ...] --app DIR [--cdn DIR] [--version V]
-//                [--play-mode offline|host] [--platform-folder PC]
+//                [--play-mode offline|host] [--platform-folder PC] [--signing-key FILE [--create-signing-key]]
 var contentRoots = new List<string>();
-string? appFolder = null, cdnFolder = null;
+string? appFolder = null, cdnFolder = null, signingKeyFile = null;
+var createSigningKey = false;
 var version = "1.0.0";
 var platformFolder = "PC";
 var playMode = PlayMode.Offline;
@@ -19,6 +20,8 @@ for (var i = 0; i < args.Length; i++)
         case "--version" when value is not null: version = value; i++; break;
         case "--platform-folder" when value is not null: platformFolder = value; i++; break;
         case "--play-mode" when Enum.TryParse<PlayMode>(value, ignoreCase: true, out var mode): playMode = mode; i++; break;
+        case "--signing-key" when value is not null: signingKeyFile = value; i++; break;
+        case "--create-signing-key": createSigningKey = true; break;
         default:
             Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'.");
             return 2;
@@ -26,9 +29,10 @@ for (var i = 0; i < args.Length; i++)
 }
 if (contentRoots.Count == 0 || appFolder is null)
 {
-    Console.Error.WriteLine("Usage: PackageBuilder --content DIR [--content DIR ...] --app DIR [--cdn DIR] [--version V] [--play-mode offline|host] [--platform-folder PC]");
+    Console.Error.WriteLine("Usage: PackageBuilder --content DIR [--content DIR ...] --app DIR [--cdn DIR] [--version V] [--play-mode offline|host] [--platform-folder PC] [--signing-key FILE [--create-signing-key]]");
     return 2;
 }
+using var signingKey = signingKeyFile is null ? null : SigningKeyFile.Load(signingKeyFile, createSigningKey);
 var manifests = AppFolderBuild.Build(new AppBuildOptions
 {
     ContentRoots = contentRoots,
@@ -37,6 +41,7 @@ var manifests = AppFolderBuild.Build(new AppBuildOptions
     Version = version,
     PlatformFolder = platformFolder,
     DesktopPlayMode = playMode,
+    SigningKey = signingKey,
 });
 foreach (var manifest in manifests)
     Console.WriteLine($"{manifest.PackageName} {manifest.PackageVersion}: {manifest.Bundles.Count} bundles, {manifest.Bundles.Sum(b => b.Size)} bytes");

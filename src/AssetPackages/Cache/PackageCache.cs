@@ -41,6 +41,14 @@ internal sealed class PackageCache
         return PackageFiles.IsSafeVersion(version) ? version : null;
     }
 
+    /// <summary>Forgets the saved version: the package starts from its built-in version next time.</summary>
+    public void ClearActiveVersion()
+    {
+        var path = Path.Combine(Root, ActiveVersionFileName);
+        if (File.Exists(path))
+            File.Delete(path);
+    }
+
     /// <summary>
     /// Saves the version to start with. Replacing another saved version retires every other cached version, the
     /// one replaced and any left from an earlier update; saving the same one again (a rollback) retires nothing,
@@ -106,25 +114,36 @@ internal sealed class PackageCache
         return File.Exists(PathOf(bundle));
     }
 
-    /// <summary>Checks a cached file at the given level; a file that fails is deleted.</summary>
-    public bool Verify(BundleRecord bundle, VerifyLevel level, Func<string, bool> opens)
+    /// <summary>
+    /// Checks a cached file at the given level; a file that fails is deleted. Null when there is no such file,
+    /// else whether it passed.
+    /// </summary>
+    public bool? Verify(BundleRecord bundle, VerifyLevel level, Func<string, bool> opens)
     {
         var path = PathOf(bundle);
         var info = new FileInfo(path);
         if (!info.Exists)
-            return false;
+            return null;
         var good = info.Length == bundle.Size
                    && (level == VerifyLevel.Low || FileHashing.Sha256Hex(path) == bundle.Hash)
                    && (level != VerifyLevel.High || opens(path));
         if (!good)
         {
             PackageLog.Warning($"Cached file {bundle.FileName} failed verification and was removed.");
-            File.Delete(path);
+            Evict(bundle);
             return false;
         }
         lock (_gate)
             _verified.Add(bundle.FileName);
         return true;
+    }
+
+    /// <summary>Removes a cached file that failed a check: it counts as missing, so the next download fetches it again.</summary>
+    public void Evict(BundleRecord bundle)
+    {
+        lock (_gate)
+            _verified.Remove(bundle.FileName);
+        File.Delete(PathOf(bundle));
     }
 
     /// <summary>

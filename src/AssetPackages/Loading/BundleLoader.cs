@@ -110,9 +110,22 @@ internal sealed class BundleLoader(ResourcePackage package, BundleRecord record)
         }
         catch (Exception e)
         {
+            if (e is InvalidDataException)
+                package.OnBundleFailedCheck(Record, path);
             return Task.FromException<BundleArchive?>(e);
         }
     }
 
-    private async Task<BundleArchive?> OpenLater(string path) => await OpenAsync(package, Record, path).ConfigureAwait(false);
+    private async Task<BundleArchive?> OpenLater(string path)
+    {
+        try
+        {
+            return await OpenAsync(package, Record, path).ConfigureAwait(false);
+        }
+        catch (InvalidDataException)
+        {
+            package.OnBundleFailedCheck(Record, path);
+            throw;
+        }
+    }
 }

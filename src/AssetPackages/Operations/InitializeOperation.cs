@@ -2,8 +2,9 @@ namespace AssetPackages;
 
 /// <summary>
 /// Starts a package: offline from the app folder's manifest; in host mode from the version saved in
-/// the cache when its manifest is at hand, else from the app folder's. The cache is swept of what no
-/// kept version needs, and cached files are verified.
+/// the cache when its manifest is at hand, else from the app folder's. Cached files are verified; a saved
+/// version one of whose files fails is forgotten, and the package starts from the app folder's version.
+/// The cache is then swept of what no version in use needs.
 /// </summary>
 public sealed class InitializeOperation : AssetOperation
 {
@@ -13,10 +14,19 @@ public sealed class InitializeOperation : AssetOperation
 
     internal void Begin() => Start(() =>
     {
-        var manifest = (_package.Cache is null ? null : SavedManifest()) ?? BuiltinManifest();
+        var saved = _package.Cache is null ? null : SavedManifest();
+        if (saved is not null && !_package.VerifyCachedFiles(saved))
+        {
+            PackageLog.Warning($"Package {_package.PackageName}: a file of saved version {saved.PackageVersion} failed its check; "
+                               + "using the built-in version, and the next update fetches the file again.");
+            _package.Cache!.ClearActiveVersion();
+            saved = null;
+        }
+        var manifest = saved ?? BuiltinManifest();
+        if (saved is null)
+            _package.VerifyCachedFiles(manifest);
         if (_package.Cache is { } cache)
             CacheSweep.Run(cache, _package.PackageName, manifest, ShippedManifestBeside(manifest));
-        _package.VerifyCachedFiles(manifest);
         _package.SetActiveManifest(manifest);
         PackageLog.Log($"Package {_package.PackageName} initialized ({_package.PlayMode}), version {manifest.PackageVersion}.");
         return Task.CompletedTask;

@@ -43,10 +43,31 @@ public sealed class LoadManifestOperation : AssetOperation
     {
         if (_package.Host is not { } host)
             throw new InvalidOperationException($"Package {_package.PackageName} has no manifest for version {Version} in the app folder.");
-        var json = await RemoteFetcher.GetTextAsync(host.RemoteServices, PackageFiles.ManifestFileName(_package.PackageName, Version),
-            null, _timeout, CancellationToken.None).ConfigureAwait(false);
+        var fileName = PackageFiles.ManifestFileName(_package.PackageName, Version);
+        var json = await RemoteFetcher.GetTextAsync(host.RemoteServices, fileName, null, _timeout, CancellationToken.None).ConfigureAwait(false);
+        if (host.RequireSignedManifests)
+            await CheckSignatureAsync(host, fileName, json).ConfigureAwait(false);
         var manifest = PackageManifest.Parse(json, _package.PackageName, Version);
         _package.Cache!.WriteManifest(_package.PackageName, Version, json);
         return manifest;
+    }
+
+    /// <summary>Refuses a downloaded manifest unless its signature file holds the app's key's signature of it.</summary>
+    private async Task CheckSignatureAsync(HostParameters host, string fileName, string json)
+    {
+        var refused = $"Manifest {fileName} of package {_package.PackageName} is refused: ";
+        var key = host.ManifestPublicKey ?? throw new InvalidDataException(refused + "the app has no public key to check its signature with.");
+        string signature;
+        try
+        {
+            signature = await RemoteFetcher.GetTextAsync(host.RemoteServices, ManifestSignature.FileNameOf(fileName), null, _timeout,
+                CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new InvalidDataException(refused + "it has no signature (" + e.Message + ").", e);
+        }
+        if (!key.Verifies(json, signature))
+            throw new InvalidDataException(refused + "its signature does not verify against the app's public key.");
     }
 }

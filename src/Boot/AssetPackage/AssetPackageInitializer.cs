@@ -18,6 +18,8 @@ public class AssetPackageInitializer : ICDNUpdatable
     private readonly AssetPackageConfigs? mAssetPackageConfig;
     private readonly Dictionary<ResourcePackage, RemoteServices> mRemoteServiceDict;
     private readonly AssetPackageLogger mLogger;
+    private ManifestPublicKey? mManifestPublicKey;
+    private bool mManifestPublicKeyRead;
 
     public AssetPackageInitializer(ILoggerFactory loggerFactory)
     {
@@ -68,7 +70,10 @@ public class AssetPackageInitializer : ICDNUpdatable
                 DecryptionServices = new FileStreamDecryption(),
                 BuiltinQueryServices = new GameQueryServices(),
                 RemoteServices = GetOrAddRemoteService(package),
-                CacheVerifyLevel = VerifyLevel.Low,
+                // Code runs from the code packages: their files are checked by hash, and their manifests must be signed.
+                CacheVerifyLevel = AssetPackagesSettings.IsCodePackage(packageName) ? VerifyLevel.Middle : VerifyLevel.Low,
+                RequireSignedManifests = AssetPackagesSettings.IsCodePackage(packageName),
+                ManifestPublicKey = AssetPackagesSettings.IsCodePackage(packageName) ? ManifestPublicKey : null,
             },
             PlayMode.Offline => new OfflineParameters
             {
@@ -82,6 +87,26 @@ public class AssetPackageInitializer : ICDNUpdatable
         return package.InitializeAsync(parameters);
     }
 
+    /// <summary>The app folder's key for downloaded manifests, read once; none (every downloaded code update refused) when unreadable.</summary>
+    private ManifestPublicKey? ManifestPublicKey
+    {
+        get
+        {
+            if (mManifestPublicKeyRead)
+                return mManifestPublicKey;
+            mManifestPublicKeyRead = true;
+            try
+            {
+                mManifestPublicKey = AssetPackages.ManifestPublicKey.FromPem(DeviceSDK.Instance.ReadAllText(ManifestSignature.AppFolderPublicKeyPath));
+            }
+            catch (Exception e)
+            {
+                mLogger.Warning($"No manifest public key in the app folder ({e.Message}): downloaded updates of the code packages are refused.");
+            }
+            return mManifestPublicKey;
+        }
+    }
+
     public RemoteServices GetOrAddRemoteService(ResourcePackage package)
     {
         if (!mRemoteServiceDict.TryGetValue(package, out var service))
@@ -92,8 +117,14 @@ public class AssetPackageInitializer : ICDNUpdatable
         return service;
     }
 
-    public void UpdateRemoteServerCdnUrl(string defaultHostUrl, string fallbackHostUrl)
+    /// <summary>
+    /// Re-points every package, or none: without a main URL nothing changes. Where the fallback URL is none, the main
+    /// URL serves as the fallback too.
+    /// </summary>
+    public void UpdateRemoteServerCdnUrl(string defaultHostUrl, string? fallbackHostUrl)
     {
+        if (mRemoteServiceDict.Count > 0 && string.IsNullOrEmpty(defaultHostUrl))
+            throw new ArgumentException("The server entry names no CDN URL: no package was re-pointed.", nameof(defaultHostUrl));
         foreach (var service in mRemoteServiceDict.Values)
             service.UpdateServerUrl(defaultHostUrl, fallbackHostUrl);
     }

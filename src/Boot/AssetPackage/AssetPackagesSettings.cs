@@ -17,6 +17,12 @@ public static class AssetPackagesSettings
     public const string kLaunchPackageName = "Launch";
     public const BuildPipeline kLaunchPackageBuildPipeline = BuildPipeline.Scriptable;
 
+    /// <summary>
+    /// Whether a package's content runs as code: its cached files are checked by SHA-256 before anything loads from
+    /// them, and a manifest downloaded for it must carry the app's signature.
+    /// </summary>
+    public static bool IsCodePackage(string packageName) => packageName is kLaunchPackageName or kHotUpdatePackageName;
+
     /// <summary>The packages after "Boot" in initialization order; a new map on every read.</summary>
     public static IReadOnlyDictionary<string, BuildPipeline> PackageDatasExcludeBoot =>
         new ReadOnlyDictionary<string, BuildPipeline>(new OrderedDictionary<string, BuildPipeline>

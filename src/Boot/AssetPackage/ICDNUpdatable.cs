@@ -1,7 +1,7 @@
 namespace Boot;
 
-/// <summary>Re-points the remote files of every resource package to new CDN base URLs.</summary>
+/// <summary>Re-points the remote files of every resource package to new CDN base URLs; the fallback may be none.</summary>
 public interface ICDNUpdatable
 {
-    void UpdateRemoteServerCdnUrl(string mainUrl, string fallbackUrl);
+    void UpdateRemoteServerCdnUrl(string mainUrl, string? fallbackUrl);
 }

@@ -15,14 +15,22 @@ public class RemoteServices : IRemoteServices
 
     public RemoteServices(string packageName) => mPackageName = packageName;
 
-    public void UpdateServerUrl(string defaultHostServer, string fallbackHostServer)
+    /// <summary>
+    /// Re-points the package; a server entry may name no fallback URL, and then the main URL serves as the fallback too.
+    /// Both URLs are formed before either changes.
+    /// </summary>
+    public void UpdateServerUrl(string defaultHostServer, string? fallbackHostServer)
     {
-        mDefaultHostServer = GetHostServerURL(defaultHostServer);
-        mFallbackHostServer = GetHostServerURL(fallbackHostServer);
+        var main = GetHostServerURL(defaultHostServer);
+        var fallback = string.IsNullOrEmpty(fallbackHostServer) ? main : GetHostServerURL(fallbackHostServer);
+        mDefaultHostServer = main;
+        mFallbackHostServer = fallback;
     }
 
     public string GetHostServerURL(string serverUrl)
     {
+        if (string.IsNullOrEmpty(serverUrl))
+            throw new ArgumentException($"No CDN URL for package {mPackageName}.", nameof(serverUrl));
         var platformFolder = AppEnvironment.Platform switch
         {
             RuntimePlatform.Android => "/Android/",

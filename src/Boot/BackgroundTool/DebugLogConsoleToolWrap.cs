@@ -49,14 +49,19 @@ public sealed class DebugLogConsoleToolWrap : BackgroundToolWrapBase
             return false;
         }
 
-        var console = mAssetHandle.InstantiateSync(mBackgroundToolMgr.ToolAttachTran);
-        mDebugLogManager = console.GetComponent<LogConsole>();
+        var console = mAssetHandle.InstantiateSync(mBackgroundToolMgr.ToolAttachTran).GetComponent<LogConsole>();
+        mDebugLogManager = console;
         if (mLogManager is not null)
         {
-            // Taken and ended in one step, so the cache is never replayed half. The console already hears the engine log
-            // here: a line another thread logs in this short window can show twice.
-            foreach (var entry in mLogManager.TakeCacheLog())
-                mDebugLogManager?.ReceiveLog(entry.Log, entry.StackTrace, GetLogType(entry.Type));
+            // The file log service feeds the console, cached lines first, then live ones, in one step: the console must
+            // not hear the engine log itself as well (the Boot package's console is made without its own capture).
+            if (console is not null)
+                console.CaptureEngineLog = false;
+            mLogManager.HandOverCacheLog(entry => console?.ReceiveLogThreaded(entry.Log, entry.StackTrace, GetLogType(entry.Type)));
+        }
+        else if (console is not null)
+        {
+            console.CaptureEngineLog = true;
         }
         EngineLog.Log(kReadyLog);
         return true;

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Boot;
 
 /// <summary>
@@ -21,9 +19,7 @@ public static class CrashReporterSettings
         set => sAppId = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    private static string? BuildAppId() =>
-        typeof(CrashReporterSettings).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(attribute => attribute.Key == kAppIdBuildMetadataKey && !string.IsNullOrEmpty(attribute.Value))?.Value;
+    private static string? BuildAppId() => BuildMetadata.Read(typeof(CrashReporterSettings).Assembly, kAppIdBuildMetadataKey);
 
     internal static void Reset() => sAppId = null;
 }

@@ -43,6 +43,17 @@ public sealed class CircularBuffer<T>
         mStart = (mStart + 1) % mItems.Length;
     }
 
+    /// <summary>A buffer of the same capacity holding the same items, which later additions to this one leave alone.</summary>
+    public CircularBuffer<T> Copy()
+    {
+        var copy = new CircularBuffer<T>(Capacity);
+        for (var i = 0; i < Count; i++)
+        {
+            copy.Add(this[i]);
+        }
+        return copy;
+    }
+
     /// <summary>The items held, oldest first.</summary>
     public T[] ToArray()
     {

@@ -18,6 +18,7 @@ public sealed partial class FileLogServices
     private const string kZipExtension = ".zip";
     private const long kMaxUploadBytes = 52428800;
     private const int kCopyBufferSize = 4096;
+    private const int kMaxTagLength = 64;
 
     private Routine? mUploadRoutine;
     private readonly object mUploadLock = new();
@@ -26,8 +27,10 @@ public sealed partial class FileLogServices
     public LogUploadSettings UploadSettings { get; set; } = new();
 
     /// <summary>Zips and uploads the logs; with retry, the tag stays in the preferences until an upload succeeds.</summary>
+    /// <exception cref="ArgumentException">The tag is not a plain file-name part (see <see cref="IsPlainTag"/>).</exception>
     public void UploadLog(string tag, bool needRetry)
     {
+        CheckTag(tag);
         var routine = StartRoutine(UploadLogs(tag, needRetry));
         // A routine that ended in its first step has already cleared the handle; keeping it would block every retry.
         if (needRetry && !routine.IsDone)
@@ -37,8 +40,10 @@ public sealed partial class FileLogServices
     }
 
     /// <summary>Uploads at most once per tag and device, whatever the outcome of that upload.</summary>
+    /// <exception cref="ArgumentException">The tag is not a plain file-name part (see <see cref="IsPlainTag"/>).</exception>
     public void UploadLogOnce(string tag)
     {
+        CheckTag(tag);
         if (Preferences.GetInt(tag) != 0)
         {
             return;
@@ -50,14 +55,34 @@ public sealed partial class FileLogServices
     /// <summary>Restarts the upload whose tag a failed retry left in the preferences, unless one with retry is running.</summary>
     public void TryUploadLogAgain()
     {
-        if (mUploadRoutine == null && Preferences.HasKey(kUploadLogKey))
+        if (mUploadRoutine != null || !Preferences.HasKey(kUploadLogKey))
         {
-            UploadLog(Preferences.GetString(kUploadLogKey), true);
+            return;
         }
+        var tag = Preferences.GetString(kUploadLogKey);
+        if (!IsPlainTag(tag))
+        {
+            // Kept by an earlier build that took any tag: it would fail at every try.
+            EngineLog.Warning($"Dropped the retry of an upload whose tag is not a plain file-name part: \"{tag}\"");
+            Preferences.DeleteKey(kUploadLogKey);
+            Preferences.Save();
+            return;
+        }
+        UploadLog(tag, true);
     }
+
+    /// <summary>
+    /// Whether a tag may name an upload: it becomes part of the local zip's and the remote file's names, so it is empty
+    /// or at most 64 letters, digits, '-', '_' and '.', without "..".
+    /// </summary>
+    public static bool IsPlainTag(string? tag) =>
+        string.IsNullOrEmpty(tag)
+        || (tag.Length <= kMaxTagLength && !tag.Contains("..", StringComparison.Ordinal)
+            && tag.All(c => char.IsLetterOrDigit(c) || c is '-' or '_' or '.'));
 
     public IEnumerator UploadLogs(string tag, bool needRetry)
     {
+        CheckTag(tag);
         if (needRetry)
         {
             Preferences.SetString(kUploadLogKey, tag);
@@ -214,6 +239,11 @@ public sealed partial class FileLogServices
                 code = ErrorCode.NoFile;
                 return;
             }
+            if (string.IsNullOrEmpty(host))
+            {
+                throw new InvalidOperationException(
+                    "No FTP log server is set: build with -p:LogUploadHost, -p:LogUploadUserName and -p:LogUploadPassword, or set UploadSettings.");
+            }
             var zip = Path.Combine(PersistentDataPath, remoteFile + kZipExtension);
             CompressFolderIncludingLog(files, zip);
             UploadFileToFtp(host, port, user, pwd, remoteDir, zip, operation, timeoutMilliseconds);
@@ -275,6 +305,16 @@ public sealed partial class FileLogServices
                     mLogFile = OpenLogFile(mFileName, append: true);
                 }
             }
+        }
+    }
+
+    private static void CheckTag(string tag)
+    {
+        if (!IsPlainTag(tag))
+        {
+            throw new ArgumentException(
+                $"The upload tag \"{tag}\" is not a plain file-name part: use at most {kMaxTagLength} letters, digits, '-', '_' and '.', without \"..\".",
+                nameof(tag));
         }
     }
 

@@ -38,16 +38,21 @@ public sealed partial class FileLogServices : Component
     private volatile bool mNeedCacheLog = true;
     // Keeps additions from logging threads apart from the main thread's hand-over and end of caching.
     private readonly object mCacheLock = new();
+    // After a hand-over, every line goes here under the cache lock; written under that lock, read without it.
+    private volatile Action<LogEventInfo>? mHandedOverTo;
     private IDisposable? mDisposableBag;
 
-    /// <summary>The early-log cache of the newest lines, oldest first; absent once caching has ended.</summary>
+    /// <summary>
+    /// A copy of the early-log cache of the newest lines, oldest first; absent once caching has ended. Logging threads go
+    /// on adding to the cache itself, so a reader gets a copy taken under its lock.
+    /// </summary>
     public CircularBuffer<LogEventInfo>? TemporyLogInfo
     {
         get
         {
             lock (mCacheLock)
             {
-                return mTemporyLogInfo;
+                return mTemporyLogInfo?.Copy();
             }
         }
         set
@@ -171,6 +176,25 @@ public sealed partial class FileLogServices : Component
         }
     }
 
+    /// <summary>
+    /// Ends the early-log cache for good and hands the receiver its lines, oldest first, then every later line, all in
+    /// the order logged and none twice: the cached lines and the switch to live ones are one step under the cache lock.
+    /// The receiver runs on the logging thread, so it must be quick and safe to call from any thread.
+    /// </summary>
+    public void HandOverCacheLog(Action<LogEventInfo> receiver)
+    {
+        ArgumentNullException.ThrowIfNull(receiver);
+        lock (mCacheLock)
+        {
+            // Set before caching ends: a logging thread that sees caching ended without taking the lock must see this.
+            mHandedOverTo = receiver;
+            foreach (var entry in TakeCacheLog())
+            {
+                Deliver(receiver, entry);
+            }
+        }
+    }
+
     /// <summary>Deletes log files last written <see cref="kLogDeleteDays"/> or more days ago; failures go to the engine error log.</summary>
     public void DeleteCacheLogFile()
     {
@@ -222,12 +246,13 @@ public sealed partial class FileLogServices : Component
     private void OnLog(string condition, string stackTrace, LogType type)
     {
         var queue = mLogInfoQueue;
-        if (queue == null)
+        // The console a cache was handed over to goes on hearing the log after file logging has stopped.
+        if (queue == null && mHandedOverTo == null)
         {
             return;
         }
         var entry = new LogEventInfo(DateTime.Now, condition, GetLevelLetter(type), stackTrace);
-        if (mNeedCacheLog)
+        if (mNeedCacheLog || mHandedOverTo != null)
         {
             lock (mCacheLock)
             {
@@ -235,7 +260,15 @@ public sealed partial class FileLogServices : Component
                 {
                     mTemporyLogInfo?.Add(entry);
                 }
+                else if (mHandedOverTo is { } receiver)
+                {
+                    Deliver(receiver, entry);
+                }
             }
+        }
+        if (queue == null)
+        {
+            return;
         }
         lock (queue)
         {
@@ -244,6 +277,18 @@ public sealed partial class FileLogServices : Component
             {
                 mEvent?.Set();
             }
+        }
+    }
+
+    private static void Deliver(Action<LogEventInfo> receiver, LogEventInfo entry)
+    {
+        try
+        {
+            receiver(entry);
+        }
+        catch (Exception)
+        {
+            // A failing receiver must not keep the line from the file; reporting it through the log would recurse.
         }
     }
 

@@ -42,7 +42,7 @@ public class PackageOperationTask
     {
         var sourceVersion = mPackage.ActiveVersion;
         var versionOperation = mPackage.RequestVersionAsync(false, mManifest.Timeout);
-        await Ended(versionOperation).WaitAsync(token);
+        await Ended(versionOperation, token);
         if (versionOperation.Status != OperationStatus.Succeeded)
             throw new InvalidOperationException(string.Format("Update Version failed. package: {0}, status: {1}, error: {2}",
                 PackageName, versionOperation.Status, versionOperation.Error));
@@ -50,7 +50,7 @@ public class PackageOperationTask
         mLogger.QLogTrace($"Update Version success. package: {PackageName}, version: ({sourceVersion}->{version})");
 
         mManifestOperation = mPackage.LoadManifestAsync(version, false, mManifest.Timeout);
-        await Ended(mManifestOperation).WaitAsync(token);
+        await Ended(mManifestOperation, token);
         if (mManifestOperation.Status != OperationStatus.Succeeded)
             throw new InvalidOperationException(string.Format("Update Manifest failed. package: {0}, status: {1}, error: {2}",
                 PackageName, mManifestOperation.Status, mManifestOperation.Error));
@@ -71,7 +71,7 @@ public class PackageOperationTask
         }
         mDownloadOperation.FileStarted += OnStartDownloadFileCallback;
         mDownloadOperation.BeginDownload();
-        await Ended(mDownloadOperation).WaitAsync(token);
+        await Ended(mDownloadOperation, token);
         if (mDownloadOperation.Status != OperationStatus.Succeeded)
             throw new InvalidOperationException(string.Format("Download fail: TIMEOUT or ERROR. package: {0}, status: {1}, error: {2}",
                 PackageName, mDownloadOperation.Status, mDownloadOperation.Error));
@@ -113,7 +113,16 @@ public class PackageOperationTask
 
     /// <summary>
     /// Waits for the operation and raises its error text when it fails; one that has already ended
-    /// completes at once, leaving the caller's status test to report it.
+    /// completes at once, leaving the caller's status test to report it. The wait is on the operation's own
+    /// task, which never fails: when the token ends the wait first, the operation's later failure (a
+    /// cancelled download, a request's own time-out) leaves no task failure that nobody observes.
     /// </summary>
-    private static Task Ended(AssetOperation operation) => operation.IsDone ? Task.CompletedTask : operation.ToTask();
+    private static async Task Ended(AssetOperation operation, CancellationToken token)
+    {
+        if (operation.IsDone)
+            return;
+        await operation.Task.WaitAsync(token);
+        if (operation.Status == OperationStatus.Failed)
+            throw new AssetOperationException(operation.Error);
+    }
 }

@@ -79,7 +79,8 @@ public class PackageUpdater
         var options = server.PackageUpdaterOptions;
         if (options == null || !options.Enable)
             return false;
-        cdnUpdatable.UpdateRemoteServerCdnUrl(server.GetCdnURL()!, server.GetCdnFallbackURL()!);
+        // An entry may name no fallback CDN: the main one serves as both (a resource version alone is no URL).
+        cdnUpdatable.UpdateRemoteServerCdnUrl(server.GetCdnURL()!, string.IsNullOrEmpty(server.CdnFallbackUrl) ? null : server.GetCdnFallbackURL());
 
         await EngineTask.WhenAll(operationTasks.Select(task => task.UpdateVersionAndManifestAsync(token)).ToList());
         var total = operationTasks.Sum(task => task.GetTotalBytes());

@@ -16,8 +16,19 @@ public sealed class BootSplashService : IDisposable
     {
         var package = AssetPackageManager.GetPackage(AssetPackagesSettings.kBootPackageName)
                       ?? throw new InvalidOperationException($"Package {AssetPackagesSettings.kBootPackageName} is not initialized.");
-        mAssetHandle = package.LoadAsset<SceneObjectTemplate>(RegionPathHelper.GetSplashPath());
-        var splash = mAssetHandle.InstantiateSync();
+        var handle = package.LoadAsset<SceneObjectTemplate>(RegionPathHelper.GetSplashPath());
+        SceneObject splash;
+        try
+        {
+            splash = handle.InstantiateSync();
+        }
+        catch
+        {
+            // The boot ends here and never disposes this service: a failed splash lets its asset go at once.
+            handle.Release();
+            throw;
+        }
+        mAssetHandle = handle;
         mBootSplash = splash.GetComponent<BootSplash>();
     }
 

@@ -5,8 +5,9 @@ namespace Engine;
 
 /// <summary>
 /// The in-game log console: a panel over the top of the screen listing the newest log entries,
-/// hidden until shown. Entries come from <see cref="ReceiveLog"/> and, while the component lives,
-/// from the engine log of every thread (gathered on the frame updates, so the list is main-thread only).
+/// hidden until shown. Entries come from <see cref="ReceiveLog"/>, <see cref="ReceiveLogThreaded"/> and,
+/// while it captures the engine log, from the engine log of every thread (gathered on the frame updates,
+/// so the list is main-thread only).
 /// </summary>
 public sealed class LogConsole : Component, IDrawable
 {
@@ -69,6 +70,23 @@ public sealed class LogConsole : Component, IDrawable
 
     public void Hide() => _visible = false;
 
+    /// <summary>
+    /// Whether the console listens to the engine log itself (the default). Off, it shows only what it is handed, so
+    /// an owner that feeds it from another source can keep that source's order and never show a line twice.
+    /// </summary>
+    public bool CaptureEngineLog
+    {
+        get => _captureEngineLog;
+        set
+        {
+            _captureEngineLog = value;
+            if (value && _created && !_destroyed)
+                Subscribe();
+            else if (!value)
+                Unsubscribe();
+        }
+    }
+
     /// <summary>Adds one entry after those already held; main thread.</summary>
     public void ReceiveLog(string message, string stackTrace, LogType type)
     {
@@ -79,20 +97,23 @@ public sealed class LogConsole : Component, IDrawable
     /// <summary>Moves the view back (positive) or forward (negative) by whole lines, within the entries held.</summary>
     public void Scroll(int lines) => _scrollOffset = Math.Clamp(_scrollOffset + lines, 0, Math.Max(0, _entries.Count - 1));
 
-    protected internal override void OnCreate()
+    /// <summary>Queues one entry from any thread; it joins the list on the next drain, after the entries queued before it.</summary>
+    public void ReceiveLogThreaded(string message, string stackTrace, LogType type)
     {
-        if (!_captureEngineLog)
-            return;
-        EngineLog.LogReceivedThreaded += OnEngineLog;
-        _subscribed = true;
+        _incoming.Enqueue(new LogConsoleEntry(message ?? "", stackTrace ?? "", type));
+        // Bounded while nothing drains it (the console object inactive).
+        while (_incoming.Count > _capacity && _incoming.TryDequeue(out _))
+        {
+        }
     }
 
-    protected internal override void OnDestroyed()
+    protected internal override void OnCreate()
     {
-        if (_subscribed)
-            EngineLog.LogReceivedThreaded -= OnEngineLog;
-        _subscribed = false;
+        if (_captureEngineLog)
+            Subscribe();
     }
+
+    protected internal override void OnDestroyed() => Unsubscribe();
 
     public override void Tick() => DrainIncoming();
 
@@ -118,13 +139,19 @@ public sealed class LogConsole : Component, IDrawable
         }
     }
 
-    private void OnEngineLog(string condition, string stackTrace, LogType type)
+    private void Subscribe()
     {
-        _incoming.Enqueue(new LogConsoleEntry(condition ?? "", stackTrace ?? "", type));
-        // Bounded while nothing drains it (the console object inactive).
-        while (_incoming.Count > _capacity && _incoming.TryDequeue(out _))
-        {
-        }
+        if (_subscribed)
+            return;
+        EngineLog.LogReceivedThreaded += ReceiveLogThreaded;
+        _subscribed = true;
+    }
+
+    private void Unsubscribe()
+    {
+        if (_subscribed)
+            EngineLog.LogReceivedThreaded -= ReceiveLogThreaded;
+        _subscribed = false;
     }
 
     private void DrainIncoming()

@@ -52,22 +52,17 @@ public sealed partial class ConfigManager
     /// <summary>Replaces or removes the worker pool between phases.</summary>
     public void ResetThreadPool(int threadCount)
     {
-        if (status is ConfigManagerStatus.ParsingLaunch or ConfigManagerStatus.ParsingGame)
+        if (IsParsing)
             throw new InvalidOperationException("当前状态不能修改线程池: " + status);
 
         // Whatever the flag says (a SyncParseScope clears it), an existing pool is disposed, never dropped.
-        DisposeThreadPool();
-        SupportAsyncParsing = threadCount > 0;
-        if (threadCount > 0)
-            threadPool = new ThreadPool(threadCount);
+        SwapThreadPool(threadCount > 0 ? new ThreadPool(threadCount) : null);
     }
 
     /// <summary>Runs on the pool with asynchronous parsing on, else at once on the calling thread.</summary>
     public void QueueUserWorkItem(Action<object?> callback, object? state)
     {
-        if (SupportAsyncParsing)
-            RequireThreadPool().QueueUserWorkItem(callback, state);
-        else
+        if (!TryQueueOnPool(callback, state))
             callback(state);
     }
 
@@ -89,8 +84,8 @@ public sealed partial class ConfigManager
     protected override void OnDestroyed()
     {
         Binder.Reset();
-        DisposeThreadPool();
-        SupportAsyncParsing = false;
+        // Work still queued on the pool is dropped with it.
+        Publish(null)?.Dispose();
     }
 
     static T[] WithListener<T>(T[] listeners, T listener) => [.. WithoutListener(listeners, listener), listener];
@@ -167,11 +162,46 @@ public sealed partial class ConfigManager
     void InvokeParseFinishedListener(ParsePhase phase) =>
         Notify(parseFinishedListener, phase, "调用解析完成监听器失败");
 
+    bool TryQueueOnPool(Action<object?> callback, object? state)
+    {
+        lock (poolLock)
+        {
+            if (!SupportAsyncParsing)
+                return false;
+            RequireThreadPool().QueueUserWorkItem(callback, state);
+            return true;
+        }
+    }
+
     ThreadPool RequireThreadPool() => threadPool ?? throw new ObjectDisposedException(nameof(ThreadPool));
 
-    void DisposeThreadPool()
+    /// <summary>
+    /// Puts <paramref name="fresh"/> (or no pool) in place of the current one in a single step, then
+    /// retires the old pool: loads that complete on other threads meanwhile queue on the new pool or
+    /// parse inline, never on a disposed one, and what the old pool still held is handed on.
+    /// </summary>
+    void SwapThreadPool(ThreadPool? fresh)
     {
-        threadPool?.Dispose();
-        threadPool = null;
+        var old = Publish(fresh);
+        if (old == null)
+            return;
+        old.Dispose();
+        foreach (var item in old.TakeQueued())
+        {
+            if (!TryQueueOnPool(item.Callback, item.State))
+                ThreadPool.Process(item);
+        }
+    }
+
+    /// <summary>Sets the pool and the flag together; returns the pool that was in place.</summary>
+    ThreadPool? Publish(ThreadPool? fresh)
+    {
+        lock (poolLock)
+        {
+            var old = threadPool;
+            threadPool = fresh;
+            SupportAsyncParsing = fresh != null;
+            return old;
+        }
     }
 }

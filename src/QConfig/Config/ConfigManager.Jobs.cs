@@ -34,20 +34,23 @@ public sealed partial class ConfigManager
         }
         catch (Exception ex)
         {
-            Log.Error(ex, "加载配置文件失败: " + job.File);
-            job.Request.TryFinish(false);
+            FailLoading(job, ex);
         }
+    }
+
+    /// <summary>Fails a job whose load step threw, also where the throw surfaced after the step returned.</summary>
+    internal static void FailLoading(IConfigParseJob job, Exception ex)
+    {
+        Log.Error(ex, "加载配置文件失败: " + job.File);
+        job.Request.TryFinish(false);
     }
 
     void OnStatusChanged(ConfigRequestBase request)
     {
         switch (request.Status)
         {
-            case ParseStatus.Loaded when SupportAsyncParsing:
-                QueueParseJob(request.Job!);
-                break;
             case ParseStatus.Loaded:
-                ParseJob(request.Job);
+                QueueParseJob(request.Job!);
                 break;
             case ParseStatus.Parsed:
                 PostParseJob(request.Job!);
@@ -55,12 +58,13 @@ public sealed partial class ConfigManager
         }
     }
 
-    // A disposed or missing pool fails the request instead of leaving it loaded forever.
+    // Parsed on the pool or inline; a pool disposed behind the manager's back fails the request instead
+    // of leaving it loaded forever.
     void QueueParseJob(IConfigParseJob job)
     {
         try
         {
-            RequireThreadPool().QueueUserWorkItem(parseJobCallback, job);
+            QueueUserWorkItem(parseJobCallback, job);
         }
         catch (Exception ex)
         {

@@ -25,6 +25,9 @@ public sealed partial class ConfigManager : Component
     ConfigBatchRequest? batchRequest;
     ThreadPool? threadPool;
 
+    // Taken to queue work and to swap the pool, so no thread queues on a pool being retired.
+    readonly Lock poolLock = new();
+
     /// <summary>When set, every job's path passes through it before loading.</summary>
     public Func<string, string>? PathTransformFunc { get; set; }
 
@@ -41,17 +44,18 @@ public sealed partial class ConfigManager : Component
         set => Volatile.Write(ref supportAsyncParsing, value);
     }
 
+    /// <summary>Sets the root folder, the file loader and the worker pool; refused while a phase is parsing.</summary>
     public void Initialize(string rootDir = "", bool supportAsyncParsing = true, int threadCount = 0)
     {
+        // The phase's queued parse steps would be dropped with the pool, and its loads would change loader.
+        if (IsParsing)
+            throw new InvalidOperationException("当前状态不能初始化: " + status);
         InitializeCommon(rootDir);
         fileLoader = Binder.GetOrBindSingleton<IFileLoader, DefaultFileLoader>();
         fileLoader.Initialize(this);
 
         // A second Initialize must not leave the old pool's foreground threads running.
-        DisposeThreadPool();
-        SupportAsyncParsing = supportAsyncParsing;
-        if (supportAsyncParsing)
-            threadPool = new ThreadPool(threadCount);
+        SwapThreadPool(supportAsyncParsing ? new ThreadPool(threadCount) : null);
     }
 
     public void RegisterAssemblies(params IEnumerable<Assembly> assemblies) =>
@@ -120,6 +124,9 @@ public sealed partial class ConfigManager : Component
             }
         }
     }
+
+    /// <summary>A phase routine has taken its first step and not yet ended.</summary>
+    internal bool IsParsing => status is ConfigManagerStatus.ParsingLaunch or ConfigManagerStatus.ParsingGame;
 
     public string TransformPath(string path) => PathTransformFunc is { } transform ? transform(path) : path;
 

@@ -8,7 +8,7 @@ public readonly struct SyncParseScope : IDisposable
 
     public SyncParseScope(ConfigManager manager)
     {
-        if (manager.Status is ConfigManagerStatus.ParsingLaunch or ConfigManagerStatus.ParsingGame)
+        if (manager.IsParsing)
             throw new InvalidOperationException("ConfigManager的当前状态不能重新加载: " + manager.Status);
         configManager = manager;
         supportAsyncParsing = manager.SupportAsyncParsing;

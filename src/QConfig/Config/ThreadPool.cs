@@ -84,6 +84,15 @@ public sealed class ThreadPool : IDisposable
         Volatile.Write(ref threads, null);
     }
 
+    /// <summary>The items no worker took; for the owner to hand on once the pool is disposed.</summary>
+    internal List<WorkItem> TakeQueued()
+    {
+        var left = new List<WorkItem>();
+        while (queue.TryDequeue(out var item))
+            left.Add(item);
+        return left;
+    }
+
     void RunWorker(SemaphoreSlim signal)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -99,7 +108,8 @@ public sealed class ThreadPool : IDisposable
         }
     }
 
-    static void Process(WorkItem item)
+    /// <summary>Runs one item as a worker does: a throw is logged, not raised.</summary>
+    internal static void Process(WorkItem item)
     {
         try
         {

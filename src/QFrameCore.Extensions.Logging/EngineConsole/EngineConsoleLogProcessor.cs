@@ -10,6 +10,7 @@ namespace QFrameCore.Extensions.Logging;
 /// <summary>
 /// Writes every entry to the engine log on the thread that logs, through the configured formatter: Trace to
 /// Information as log lines, Warning as warnings, Error and Critical as errors, with the entry's context object.
+/// Once disposed it drops entries quietly: code still running while the host ends (a quit handler) may log.
 /// </summary>
 public sealed class EngineConsoleLogProcessor : IAsyncLogProcessor
 {
@@ -19,6 +20,7 @@ public sealed class EngineConsoleLogProcessor : IAsyncLogProcessor
 
     private readonly ZLoggerEngineConsoleOptions mOptions;
     private readonly ThreadLocal<(IZLoggerFormatter Formatter, ArrayBufferWriter<byte> Buffer)> mWriters;
+    private volatile bool mDisposed;
 
     public EngineConsoleLogProcessor(ZLoggerEngineConsoleOptions options)
     {
@@ -30,8 +32,21 @@ public sealed class EngineConsoleLogProcessor : IAsyncLogProcessor
     {
         try
         {
+            if (mDisposed)
+            {
+                return;
+            }
             var info = log.LogInfo;
-            var text = Format(log);
+            string text;
+            try
+            {
+                text = Format(log);
+            }
+            catch (ObjectDisposedException) when (mDisposed)
+            {
+                // Disposed while this entry was on its way.
+                return;
+            }
             if (mOptions.StackTraceMinimumLevel != LogLevel.None && info.LogLevel >= mOptions.StackTraceMinimumLevel)
             {
                 text += "\n" + CallStackText();
@@ -57,6 +72,7 @@ public sealed class EngineConsoleLogProcessor : IAsyncLogProcessor
 
     public ValueTask DisposeAsync()
     {
+        mDisposed = true;
         mWriters.Dispose();
         return ValueTask.CompletedTask;
     }

@@ -17,10 +17,11 @@ namespace QFrameCore
         {
             var message = MPSerializer.Deserialize(segment, out int readSize);
 
-            // A body is exactly one message; anything else is damaged or belongs to another frame.
-            if (readSize != segment.Count)
+            // Reads stop at the end of the body, so a root that reports more has miscounted or read past it.
+            // Less is taken: roots may not count what they skip, and servers may pad bodies.
+            if (readSize < 0 || readSize > segment.Count)
             {
-                throw new MessagePackSerializationException($"body of {segment.Count} bytes holds a message of {readSize} bytes, msgtype: {msgType}");
+                throw new MessagePackSerializationException($"body of {segment.Count} bytes read as {readSize} bytes, msgtype: {msgType}");
             }
 
             return message;

@@ -19,6 +19,7 @@ namespace QorNetClient
         private NetMessageQueue? mNetMessageQueue;
         private NativeBridge? mClient;
         private readonly HeartBeat mHeartBeat;
+        private readonly NetConfig mNetConfig;
 
         // Sends come from the main and the event thread; Destroy detaches the bridge under it, so no native send
         // overlaps the native destroy. The destroy itself runs outside: it may wait for a running event that pings.
@@ -30,6 +31,7 @@ namespace QorNetClient
         private protected QorTransportClient(NetConfig cfg, RecBuffer rb, NetCore.MessageListener msgListener, TimeProvider clock,
             string kind, string headerError, Func<QorTransportClient, NativeBridge> makeBridge)
         {
+            mNetConfig = cfg;
             mHeartBeat = new HeartBeat(this, cfg, clock);
             var queue = new NetMessageQueue();
             queue.RegisterListener(msgListener);
@@ -101,8 +103,25 @@ namespace QorNetClient
             }
         }
 
-        /// <summary>Takes the complete frames of the range; -1 when the stream cannot be read further.</summary>
-        public int OnRecBytes(byte[] readBuffer, int offset, int length) => NetFrame.Read(readBuffer, offset, length, this, mHeaderError);
+        /// <summary>
+        /// Takes the complete frames of the range; -1 when the stream cannot be read further, or when the
+        /// messages waiting for the main thread pass <see cref="NetConfig.maxQueuedMessages"/>: a server that
+        /// sends faster than the game takes would otherwise fill the memory.
+        /// </summary>
+        public int OnRecBytes(byte[] readBuffer, int offset, int length)
+        {
+            int consumed = NetFrame.Read(readBuffer, offset, length, this, mHeaderError);
+            int waiting = MessageQueue?.Count ?? 0;
+            int limit = mNetConfig.maxQueuedMessages;
+            if (consumed <= 0 || waiting <= limit)
+            {
+                return consumed;
+            }
+
+            NetCore.LogError(string.Format(CultureInfo.InvariantCulture,
+                "{0}: {1} messages wait for Update, more than maxQueuedMessages {2}, connection ends", mNetConfig.name, waiting, limit));
+            return STREAM_END;
+        }
 
         public int OnTimerLoop() => mHeartBeat.DriveOnce() ? STREAM_END : TIMER_ALIVE;
 

@@ -33,6 +33,9 @@ namespace QorNetClient
         /// <summary>int.MaxValue means no limit.</summary>
         public int pureHeartBeatMaxCount = int.MaxValue;
 
+        /// <summary>Received messages that may wait for <c>Update</c>; a connection whose queue holds more ends.</summary>
+        public int maxQueuedMessages = 100_000;
+
         /// <summary>QUIC: PEM file of the authorities the server certificate must chain to; empty trusts the system's store.</summary>
         public string quicCaFile = "";
 

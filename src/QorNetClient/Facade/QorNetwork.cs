@@ -14,6 +14,9 @@ namespace QorNetClient
 
         private const int SEND_BITS = (int)NetCore.TAG_SOURCE.CONNECTION << NetCore.TAG_SOURCE_SHIFT;
 
+        private const string CLOSE_LINE = ": connection disconnected, fire close listener";
+        private const string ERROR_LINE = ": connection disconnected, fire error listener";
+
         private NetConfig mNetConfig = null!;
         private NetCore.MessageListener? mMsgProcesser;
         private IQorNetClient? mClient;
@@ -327,10 +330,10 @@ namespace QorNetClient
                     mConnectCB?.Invoke();
                     break;
                 case (int)NetCore.NetMessageType.DISCONNECTED:
-                    OnConnectionEnded(msg, CloseListener, ": connection disconnected, fire close listener");
+                    OnConnectionEnded(msg, CloseListener, CLOSE_LINE);
                     break;
                 case (int)NetCore.NetMessageType.NET_ERROR:
-                    OnConnectionEnded(msg, ErrorListener, ": connection disconnected, fire error listener");
+                    OnConnectionEnded(msg, ErrorListener, ERROR_LINE);
                     break;
                 case NetCore.MT_HEARTBEAT:
                     break;
@@ -347,15 +350,30 @@ namespace QorNetClient
         private void OnConnectionEnded(NetCore.NetMessage msg, NetCore.MessageListener? listener, string line)
         {
             _Close(true);
-            if (mXcpTesting)
+            if (!mXcpTesting)
             {
-                NetCore.Log(mNetConfig.name + ": xcp test failed, fallback to connect tcp");
-                mXcpTesting = false;
-                mModeOverride = MODE_TCP;
-                Connect();
+                Notify(msg, listener, line);
                 return;
             }
 
+            NetCore.Log(mNetConfig.name + ": xcp test failed, fallback to connect tcp");
+            mXcpTesting = false;
+            mModeOverride = MODE_TCP;
+            try
+            {
+                Connect();
+            }
+            catch (Exception e)
+            {
+                // No caller of Connect is on the stack to receive the failure: the error listener hears of it.
+                NetCore.LogError(e, "{0}: fallback to tcp failed", mNetConfig.name);
+                _Close(false);
+                Notify(new NetCore.NetMessage { _msgTagType = (int)NetCore.NetMessageType.NET_ERROR }, ErrorListener, ERROR_LINE);
+            }
+        }
+
+        private void Notify(NetCore.NetMessage msg, NetCore.MessageListener? listener, string line)
+        {
             NetCore.Log(mNetConfig.name + line);
             listener?.Invoke(msg);
         }

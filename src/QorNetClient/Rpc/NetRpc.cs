@@ -6,7 +6,6 @@ namespace QorNetClient
         private const int REQUEST_BITS = ((int)NetCore.TAG_SOURCE.CONNECTION << NetCore.TAG_SOURCE_SHIFT)
             | ((int)NetCore.TAG_SIGN.REQUEST << NetCore.TAG_SIGN_SHIFT);
 
-        private const int SESSION_COUNTER_MASK = NetCore.NMD_TEMP - 1;
         private const int SESSION_CYCLE = NetCore.NMD_TEMP;
 
         /// <summary>One pending call.</summary>
@@ -19,6 +18,9 @@ namespace QorNetClient
         // Shared by every table of the process, so two facades never hand out one number within a cycle.
         private static int sTempType = 1;
 
+        // A power of two; shortened by tests only, to reach the end of the cycle.
+        private static int sSessionCycle = SESSION_CYCLE;
+
         private readonly Dictionary<int, RpcCall> mRpcCBs = new();
         private readonly IQorNetClient mNetClient;
 
@@ -26,7 +28,11 @@ namespace QorNetClient
 
         internal int PendingCount => mRpcCBs.Count;
 
-        internal static void ResetForTests(int tempType = 1) => sTempType = tempType;
+        internal static void ResetForTests(int tempType = 1, int sessionCycle = SESSION_CYCLE)
+        {
+            sTempType = tempType;
+            sSessionCycle = sessionCycle;
+        }
 
         public void RPC(int handle, int msgType, object? data, NetCore.NetCallBack? cb)
         {
@@ -87,13 +93,13 @@ namespace QorNetClient
         private static int QueryTemp()
         {
             sTempType = unchecked(sTempType + 1);
-            return (sTempType & SESSION_COUNTER_MASK) | NetCore.NMD_TEMP;
+            return (sTempType & (sSessionCycle - 1)) | NetCore.NMD_TEMP;
         }
 
         // A number that comes round while its call is still pending would replace that call and lose its callback.
         private int NextFreeSession()
         {
-            if (mRpcCBs.Count >= SESSION_CYCLE)
+            if (mRpcCBs.Count >= sSessionCycle)
             {
                 throw new InvalidOperationException("every rpc session number is pending");
             }

@@ -200,15 +200,20 @@ public sealed class AppBuilderTests
     }
 
     [Fact]
-    public void Clearing_the_cache_of_a_service_keeps_it_resolvable()
+    public void Clearing_the_cache_of_a_service_makes_its_next_resolution_plan_again_and_keeps_it_resolvable()
     {
         var builder = new AppBuilder();
-        builder.PopulateInstaller(Registering<Greeter>());
-        var before = builder.App.Provider.GetRequiredService<IGreeter>();
+        builder.PopulateInstaller(installer => installer.Services.AddTransient<GreeterHolder>());
+        var provider = builder.App.Provider;
+        Assert.Null(provider.GetRequiredService<GreeterHolder>().Greeter);
+        // A placed instance is no registration: the constructor chosen without it stays cached until the cache is cleared.
+        var greeter = new Greeter();
+        ((Boot.App)builder.App).Container.Use(typeof(IGreeter), greeter);
+        Assert.Null(provider.GetRequiredService<GreeterHolder>().Greeter);
 
-        builder.CleanCache<IGreeter>();
+        builder.CleanCache<GreeterHolder>();
 
-        Assert.Same(before, builder.App.Provider.GetRequiredService<IGreeter>());
+        Assert.Same(greeter, provider.GetRequiredService<GreeterHolder>().Greeter);
     }
 
     [Fact]

@@ -8,6 +8,18 @@ public sealed class Greeter : IGreeter;
 
 public sealed class OtherGreeter : IGreeter;
 
+/// <summary>Built with the greeter when one can be had, else without.</summary>
+public sealed class GreeterHolder
+{
+    public GreeterHolder()
+    {
+    }
+
+    public GreeterHolder(IGreeter greeter) => Greeter = greeter;
+
+    public IGreeter? Greeter { get; }
+}
+
 public interface IUnregistered;
 
 public sealed class NeedsUnregistered

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Security.Cryptography;
 using AssetPackages;
 using Boot.AssetPackage;
 using Boot.Tests.DeviceSDK;
@@ -61,12 +62,13 @@ public sealed class AssetPackageInitializerTests : IDisposable
     public async Task Host_mode_initialises_from_the_app_folder_and_updates_from_the_cdn_it_is_pointed_to()
     {
         var cdn = Path.Combine(_root.Path, "cdn");
-        SampleApp.Build(App, PlayMode.Host);
+        using var signingKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        SampleApp.Build(App, PlayMode.Host, signingKey: signingKey);
         var newer = Path.Combine(_root.Path, "content2");
         Directory.CreateDirectory(Path.Combine(newer, "packages", "Launch", "Assets", "Launch"));
         File.WriteAllText(Path.Combine(newer, "packages", "Launch", "Assets", "Launch", "readme.txt"), "version two");
         PackageBuilder.PackageBuild.Build(new PackageBuilder.PackageSpec("Launch", BuildPipeline.Scriptable),
-            [SampleApp.ContentRoot, newer], "2.0.0", Path.Combine(cdn, "PC", "Launch"));
+            [SampleApp.ContentRoot, newer], "2.0.0", Path.Combine(cdn, "PC", "Launch"), signingKey: signingKey);
         await using var server = await LoopbackHttpServer.StartAsync(cdn);
         // The engine's context resumes awaits only when frames are stepped: from here on everything is stepped.
         using var engine = StartEngine();
@@ -133,6 +135,13 @@ public sealed class AssetPackageInitializerTests : IDisposable
         Assert.Equal("http://cdn.test/res/v3/Android/Launch/a.bundle", launchService.GetRemoteMainUrl("a.bundle"));
         Assert.Equal("http://backup.test/Android/Launch/a.bundle", launchService.GetRemoteFallbackUrl("a.bundle"));
         Assert.Equal("http://cdn.test/Android/Boot", new RemoteServices("Boot").GetHostServerURL("http://cdn.test///"));
+
+        // A server entry may name no fallback URL: the main URL serves as both. Without a main URL nothing changes.
+        initializer.UpdateRemoteServerCdnUrl("http://cdn.test/two", null);
+        Assert.Equal("http://cdn.test/two/Android/Launch/a.bundle", launchService.GetRemoteFallbackUrl("a.bundle"));
+        Assert.Throws<ArgumentException>(() => initializer.UpdateRemoteServerCdnUrl(null!, "http://backup.test"));
+        Assert.All(initializer.ResourcePackages, package => Assert.Equal(
+            $"http://cdn.test/two/Android/{package.PackageName}/a", initializer.GetOrAddRemoteService(package).GetRemoteFallbackUrl("a")));
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
 using AssetPackages;
 using PackageBuilder;
 
@@ -9,10 +10,12 @@ public static class SampleApp
 {
     public static string ContentRoot { get; } = Path.Combine(RepositoryRoot(), "samples", "content");
 
-    public static void Build(string appFolder, PlayMode desktopMode, string version = "1.0.0", string? cdnFolder = null) =>
+    public static void Build(string appFolder, PlayMode desktopMode, string version = "1.0.0", string? cdnFolder = null,
+        ECDsa? signingKey = null) =>
         AppFolderBuild.Build(new AppBuildOptions
         {
             ContentRoots = [ContentRoot], AppFolder = appFolder, DesktopPlayMode = desktopMode, Version = version, CdnFolder = cdnFolder,
+            SigningKey = signingKey,
         });
 
     /// <summary>Writes the settings asset with the given play-mode numbers.</summary>

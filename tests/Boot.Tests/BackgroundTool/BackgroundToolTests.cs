@@ -69,6 +69,44 @@ public sealed class BackgroundToolTests
     }
 
     [Fact]
+    public void Lines_another_thread_logs_across_the_hand_over_show_once_each_in_the_order_logged()
+    {
+        for (var round = 0; round < 3; round++)
+        {
+            using var scope = new ToolScope();
+            var manager = scope.StartTools();
+            var stop = false;
+            var logged = 0;
+            var logging = new Thread(() =>
+            {
+                for (var i = 0; !Volatile.Read(ref stop); i++)
+                {
+                    EngineLog.Log($"live {i}");
+                    Volatile.Write(ref logged, i + 1);
+                }
+            });
+            logging.Start();
+            try
+            {
+                Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref logged) > 300, TimeSpan.FromSeconds(20)));
+                scope.PressBackQuote();
+                var atHandOver = Volatile.Read(ref logged);
+                Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref logged) > atHandOver + 50, TimeSpan.FromSeconds(20)));
+            }
+            finally
+            {
+                Volatile.Write(ref stop, true);
+                Assert.True(logging.Join(TimeSpan.FromSeconds(20)));
+            }
+
+            var console = manager.ToolAttachTran.Children.Single().GetComponent<LogConsole>()!;
+            var shown = console.Entries.Where(e => e.Message.StartsWith("live ", StringComparison.Ordinal)).Select(e => int.Parse(e.Message[5..])).ToList();
+            // From the oldest line the cache kept to the last one logged: each once, in order.
+            Assert.Equal(Enumerable.Range(shown[0], logged - shown[0]), shown);
+        }
+    }
+
+    [Fact]
     public void A_missing_console_asset_logs_its_line_and_every_later_press_tries_again()
     {
         using var content = new TempFolder();

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using AssetPackages;
 using Boot.Tests.AssetPackage;
 using Engine;
@@ -71,10 +72,14 @@ public sealed class BootScope : IDisposable
         File.WriteAllText(file, edit(text));
     }
 
-    /// <summary>Lays out the app folder (offline play mode) and starts the engine on it.</summary>
-    public void Start(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, Action? arrangeApp = null)
+    /// <summary>Lays out the app folder (offline play mode unless told, signed when given a key) and starts the engine on it.</summary>
+    public void Start(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, Action? arrangeApp = null,
+        PlayMode playMode = PlayMode.Offline, ECDsa? signingKey = null)
     {
-        AppFolderBuild.Build(new AppBuildOptions { ContentRoots = [SampleApp.ContentRoot, ContentFolder], AppFolder = AppFolder });
+        AppFolderBuild.Build(new AppBuildOptions
+        {
+            ContentRoots = [SampleApp.ContentRoot, ContentFolder], AppFolder = AppFolder, DesktopPlayMode = playMode, SigningKey = signingKey,
+        });
         arrangeApp?.Invoke();
         ResetStatics();
         EngineLog.LogReceivedThreaded += OnLog;
@@ -87,7 +92,7 @@ public sealed class BootScope : IDisposable
 
     public void Step(int frames = 1) => _engine!.Step(frames, FrameTime);
 
-    public void StepUntil(Func<bool> condition) => _engine!.StepUntil(condition, FrameTime);
+    public void StepUntil(Func<bool> condition, TimeSpan? frameTime = null) => _engine!.StepUntil(condition, frameTime ?? FrameTime);
 
     public void Dispose()
     {

@@ -9,9 +9,13 @@ public static class LaunchHook
 
     public static IAppBuilder? sBuilder;
 
-    public static object? Enter(IAppBuilder builder)
+    /// <summary>The version of the launcher image that entered.</summary>
+    public static string? sVersion;
+
+    public static object? Enter(IAppBuilder builder, string version)
     {
         sBuilder = builder;
+        sVersion = version;
         return sMain(builder);
     }
 
@@ -19,5 +23,6 @@ public static class LaunchHook
     {
         sMain = _ => Task.CompletedTask;
         sBuilder = null;
+        sVersion = null;
     }
 }

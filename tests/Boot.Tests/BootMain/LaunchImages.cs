@@ -10,12 +10,13 @@ public static class LaunchImages
     /// <summary>An assembly with no types.</summary>
     public static byte[] Empty(string assemblyName) => Save(NewAssembly(assemblyName, out _));
 
-    /// <summary>"Launch" with <c>Launch.Launcher.Main(IAppBuilder)</c> forwarding to <see cref="LaunchHook.Enter"/>.</summary>
-    public static byte[] Launcher() => WithType("Launch.Launcher", type =>
+    /// <summary>"Launch" with <c>Launch.Launcher.Main(IAppBuilder)</c> forwarding to <see cref="LaunchHook.Enter"/> with its version.</summary>
+    public static byte[] Launcher(string version = "1") => WithType("Launch.Launcher", type =>
     {
         var main = type.DefineMethod("Main", MethodAttributes.Public | MethodAttributes.Static, typeof(object), [typeof(IAppBuilder)]);
         var il = main.GetILGenerator();
         il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldstr, version);
         il.Emit(OpCodes.Call, typeof(LaunchHook).GetMethod(nameof(LaunchHook.Enter))!);
         il.Emit(OpCodes.Ret);
     });

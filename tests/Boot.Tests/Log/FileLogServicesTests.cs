@@ -92,6 +92,21 @@ public sealed class FileLogServicesTests
     }
 
     [Fact]
+    public void A_reader_of_the_cache_gets_a_copy_that_later_lines_leave_alone()
+    {
+        using var scope = new FileLogScope();
+        var service = scope.Start();
+        EngineLog.Log("first");
+
+        var read = service.TemporyLogInfo!;
+        EngineLog.Log("second");
+
+        Assert.Equal(["first"], read.ToArray().Select(entry => entry.Log).Where(text => text is "first" or "second"));
+        Assert.Equal(["first", "second"], service.TemporyLogInfo!.ToArray().Select(entry => entry.Log).Where(text => text is "first" or "second"));
+        scope.Quit();
+    }
+
+    [Fact]
     public void After_StopCacheLog_lines_reach_the_file_but_no_cache_even_when_one_is_set_again()
     {
         using var scope = new FileLogScope();
@@ -131,27 +146,63 @@ public sealed class FileLogServicesTests
     }
 
     [Fact]
-    public void Quitting_writes_every_queued_line_in_order_then_closes_the_file_and_stops_listening()
+    public void Quitting_writes_every_line_logged_before_it_began_from_several_threads_across_an_upload_then_stops_listening()
     {
         using var scope = new FileLogScope();
+        scope.InitBuildVersion();
         var service = scope.Start();
-        const int count = 3000;
-        var logging = new Thread(() =>
+        service.UploadSettings = new LogUploadSettings { Host = "127.0.0.1", Port = RefusedPort() };
+        const int threads = 3;
+        var returned = new int[threads];
+        var stop = false;
+        var loggers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
-            for (var i = 0; i < count; i++)
+            for (var i = 0; !Volatile.Read(ref stop); i++)
             {
-                EngineLog.Log($"n{i}");
+                EngineLog.Log($"t{t} n{i}");
+                Volatile.Write(ref returned[t], i + 1);
+                if (i % 64 == 63)
+                {
+                    Thread.Sleep(1);
+                }
             }
-        });
-        logging.Start();
-        Assert.True(logging.Join(TimeSpan.FromSeconds(20)));
-
-        scope.Quit();
+        })).ToList();
+        loggers.ForEach(thread => thread.Start());
+        int[] beforeQuit;
+        try
+        {
+            // The upload closes the live log for its zip and reopens it while the threads go on logging.
+            var upload = service.GetUploadOperation("VELKClientLogs/across/", "across");
+            scope.Engine.StepUntil(() => upload.IsDone);
+            beforeQuit = Enumerable.Range(0, threads).Select(t => Volatile.Read(ref returned[t])).ToArray();
+            scope.Quit();
+        }
+        finally
+        {
+            Volatile.Write(ref stop, true);
+            loggers.ForEach(thread => Assert.True(thread.Join(TimeSpan.FromSeconds(20))));
+        }
         EngineLog.Log("after quit");
 
         Assert.False(service.IsLogFileOpen);
-        var lines = FileLogScope.ReadShared(service.FileName).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(Enumerable.Range(0, count).Select(i => $"n{i}"), lines.Select(line => line.Split(' ')[3]));
+        var text = FileLogScope.ReadShared(service.FileName);
+        Assert.DoesNotContain("after quit", text);
+        var written = Regex.Matches(text, @"^\S+ \S+ I t(\d) n(\d+)$", RegexOptions.Multiline)
+            .Select(match => (Thread: int.Parse(match.Groups[1].Value), Line: int.Parse(match.Groups[2].Value)))
+            .ToList();
+        for (var t = 0; t < threads; t++)
+        {
+            var lines = written.Where(line => line.Thread == t).Select(line => line.Line).ToList();
+            Assert.True(lines.Count >= beforeQuit[t], $"thread {t}: {lines.Count} lines written, {beforeQuit[t]} logged before the quit");
+            Assert.Equal(Enumerable.Range(0, lines.Count), lines);
+        }
+    }
+
+    private static int RefusedPort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     [Fact]

@@ -123,7 +123,7 @@ public sealed class LogUploadTests
     public void A_zip_that_cannot_be_written_ends_unknown_and_the_live_log_is_reopened_for_later_lines()
     {
         using var scope = new FileLogScope();
-        var service = StartWithBuild(scope, new LogUploadSettings());
+        var service = StartWithBuild(scope, new LogUploadSettings { Host = "127.0.0.1" });
         EngineLog.Log("before the zip");
 
         var operation = service.GetUploadOperation(kRemoteFolder, "no-such-folder/stem");
@@ -182,10 +182,63 @@ public sealed class LogUploadTests
         service.UploadLogOnce("first-crash");
         Assert.Equal(1, Preferences.GetInt("first-crash"));
         WaitForUploadEnd(scope);
+        // Without a build record an upload fails in its first step, at once: one started here would show at once.
+        BuildVersionInfoManager.Instance.Reset();
+        var lines = scope.EngineLines.Count;
         service.UploadLogOnce("first-crash");
-        scope.Engine.Step(5);
 
+        Assert.Equal(lines, scope.EngineLines.Count);
         Assert.Single(scope.EngineLines, line => line.Text.StartsWith("上传结束: "));
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("a/b")]
+    [InlineData("a\\b")]
+    [InlineData("..")]
+    [InlineData("tag with blanks")]
+    public void A_tag_that_is_not_a_plain_file_name_part_is_refused_and_not_kept_for_retry(string tag)
+    {
+        using var scope = new FileLogScope();
+        var service = StartWithBuild(scope, new LogUploadSettings { Host = "127.0.0.1" });
+
+        var error = Assert.Throws<ArgumentException>(() => service.UploadLog(tag, needRetry: true));
+        Assert.Contains("is not a plain file-name part", error.Message);
+        Assert.Throws<ArgumentException>(() => service.UploadLogOnce(tag));
+        Assert.False(Preferences.HasKey(FileLogServices.kUploadLogKey));
+        Assert.False(Preferences.HasKey(tag));
+
+        // One an earlier build kept for retry is dropped, not tried at every start.
+        Preferences.SetString(FileLogServices.kUploadLogKey, tag);
+        service.TryUploadLogAgain();
+        service.TryUploadLogAgain();
+        scope.Engine.Step();
+
+        Assert.False(Preferences.HasKey(FileLogServices.kUploadLogKey));
+        Assert.Single(scope.EngineLines, line => line.Type == LogType.Warning && line.Text.Contains("not a plain file-name part"));
+        Assert.DoesNotContain(scope.EngineLines, line => line.Text.StartsWith("上传结束: "));
+        Assert.Empty(Directory.GetFiles(scope.Persistent.Path, "*.zip", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void The_log_server_comes_from_the_build_and_without_one_an_upload_ends_at_once_saying_so()
+    {
+        // This test assembly is built with the four values, as a deployment builds the boot layer.
+        var fromBuild = new LogUploadSettings(typeof(LogUploadTests).Assembly);
+        Assert.Equal(("192.0.2.7", 2121, "builduser", "Bu1ldPw9"), (fromBuild.Host, fromBuild.Port, fromBuild.UserName, fromBuild.Password));
+        Assert.DoesNotContain("Bu1ldPw9", fromBuild.ToString());
+
+        using var scope = new FileLogScope();
+        scope.InitBuildVersion();
+        // The boot layer of the test run is built without them.
+        var service = scope.Start();
+        service.UploadLog("", needRetry: false);
+        WaitForUploadEnd(scope);
+
+        Assert.Equal(("", 21), (service.UploadSettings.Host, service.UploadSettings.Port));
+        Assert.Contains("上传结束: Unkown", scope.EngineLines.Select(line => line.Text));
+        Assert.Contains(scope.EngineLines, line => line.Type == LogType.Warning && line.Text.Contains("No FTP log server is set"));
+        Assert.Empty(Directory.GetFiles(scope.Persistent.Path, "*.zip"));
     }
 
     [Theory]

@@ -130,6 +130,85 @@ public sealed class PackageUpdaterTests
     }
 
     [Fact]
+    public async Task A_timed_out_update_leaves_no_task_failure_unobserved()
+    {
+        var unobserved = new List<Exception>();
+        void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs args)
+        {
+            lock (unobserved)
+                unobserved.AddRange(args.Exception.InnerExceptions.OfType<AssetOperationException>());
+        }
+
+        TaskScheduler.UnobservedTaskException += OnUnobserved;
+        try
+        {
+            await using var world = await UpdateWorld.StartAsync(launchPayloadBytes: 256 * 1024);
+            world.Cdn.TrickleChunkBytes = 1024;
+            var update = world.StartUpdate();
+            world.Engine.StepUntil(() => world.CdnServed(".bundle"), TimeSpan.Zero);
+            world.Engine.RunTask(update, TimeSpan.FromMilliseconds(100));
+            Assert.Contains(world.UpdaterTexts(LogLevel.Information), t => t.StartsWith("Update package TIMEOUT", StringComparison.Ordinal));
+
+            // Frames let the cancelled operations end; collections bring out any failure left unobserved.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(1.5) && unobserved.Count == 0)
+            {
+                world.Engine.Step(1, TimeSpan.Zero);
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                Thread.Sleep(20);
+            }
+        }
+        finally
+        {
+            TaskScheduler.UnobservedTaskException -= OnUnobserved;
+        }
+        Assert.Empty(unobserved);
+    }
+
+    [Theory]
+    [InlineData("r2")]
+    [InlineData(null)]
+    public async Task A_server_entry_without_a_fallback_cdn_url_updates_from_its_main_url(string? resVersion)
+    {
+        await using var world = await UpdateWorld.StartAsync();
+        world.ServeServer(s =>
+        {
+            s.CdnFallbackUrl = null;
+            s.ResVersion = resVersion;
+            if (resVersion is null)
+                s.CdnUrl += "/r2";
+        });
+
+        world.Update();
+
+        AssertVersions(UpdateWorld.NewVersion, UpdateWorld.NewVersion);
+        Assert.DoesNotContain(world.Cdn.Requests, r => r.StartsWith("/backup/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_cached_code_bundle_changed_without_changing_its_size_is_not_loaded_and_the_next_update_fetches_it_again()
+    {
+        await using var world = await UpdateWorld.StartAsync();
+        world.Update();
+        AssertVersions(UpdateWorld.NewVersion, UpdateWorld.NewVersion);
+        var cached = world.CachedFile("HotUpdate", "hotupdate_assets_hotupdatedata_dlls_");
+        var bytes = File.ReadAllBytes(cached);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(cached, bytes);
+
+        world.Restart();
+        // Checked by its hash before anything loads from it: the damaged version is not started.
+        Assert.Equal(UpdateWorld.OldVersion, UpdateWorld.Package("HotUpdate").ActiveVersion);
+        Assert.False(File.Exists(cached));
+        world.Update();
+
+        AssertVersions(UpdateWorld.NewVersion, UpdateWorld.NewVersion);
+        Assert.Equal("launch image 2", world.TextAsset("HotUpdate", "Assets/HotUpdateData/Dlls/Launch.dll.bytes"));
+        Assert.Equal(bytes.Length, new FileInfo(cached).Length);
+    }
+
+    [Fact]
     public async Task The_budget_counts_from_the_start_of_the_update_not_from_the_start_of_its_frame()
     {
         await using var world = await UpdateWorld.StartAsync();

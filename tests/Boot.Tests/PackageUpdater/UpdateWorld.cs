@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using AssetPackages;
 using Boot.AssetPackage;
 using Boot.Tests.AssetPackage;
@@ -10,7 +11,8 @@ namespace Boot.Tests.PackageUpdater;
 
 /// <summary>
 /// A host-mode app at version 1.0.0 with its five packages initialised, a server directory naming this
-/// build, and a CDN serving Launch and HotUpdate at 2.0.0 under &lt;folder&gt;/r2/PC/. Frames step on a
+/// build, and a CDN serving Launch and HotUpdate at 2.0.0 under &lt;folder&gt;/r2/PC/, all signed with the world's own
+/// key. Frames step on a
 /// manual clock that moves only when a test says so, so the update budget runs out only where a test
 /// makes it.
 /// </summary>
@@ -22,6 +24,7 @@ public sealed class UpdateWorld : IAsyncDisposable
     public const string NewVersion = "2.0.0";
 
     private readonly TempFolder _root = new();
+    private readonly ECDsa _signingKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private IReadOnlyList<PackageManifest> _builtin = [];
     private readonly Dictionary<string, PackageManifest> _published = [];
 
@@ -100,6 +103,18 @@ public sealed class UpdateWorld : IAsyncDisposable
     public Task StartUpdate(PackageOperationManifest[]? jobs = null) =>
         Updater.UpdatePackagesOrBundlesAsync(BuildVersion, jobs ?? PackageOperationManifestCreator.Create(), Initializer, 3000);
 
+    /// <summary>The file of a package in the cache whose name starts with <paramref name="fileNamePrefix"/>.</summary>
+    public string CachedFile(string package, string fileNamePrefix) =>
+        System.IO.Directory.GetFiles(Path.Combine(_root.Path, "persistent", "AssetPackages", package, "files"), fileNamePrefix + "*").Single();
+
+    /// <summary>The package manager and the packages started again on the same folders, as after a restart of the client.</summary>
+    public void Restart()
+    {
+        Boot.DeviceSDK.ResetInstance();
+        AssetPackageManager.Destroy();
+        StartPackages(initialize: true);
+    }
+
     /// <summary>Runs an update to its end on frames that take no time.</summary>
     public void Update(PackageOperationManifest[]? jobs = null) => Engine.RunTask(StartUpdate(jobs), TimeSpan.Zero);
 
@@ -114,6 +129,7 @@ public sealed class UpdateWorld : IAsyncDisposable
         await Cdn.DisposeAsync();
         await Directory.DisposeAsync();
         _root.Dispose();
+        _signingKey.Dispose();
     }
 
     private async Task BuildAndServeAsync(string[] changed, string cdnFolder, int launchPayloadBytes)
@@ -121,6 +137,7 @@ public sealed class UpdateWorld : IAsyncDisposable
         _builtin = AppFolderBuild.Build(new AppBuildOptions
         {
             ContentRoots = [SampleApp.ContentRoot], AppFolder = App, DesktopPlayMode = PlayMode.Host, Version = OldVersion,
+            SigningKey = _signingKey,
         });
         var newer = Path.Combine(_root.Path, "content2");
         WriteNewContent(newer, launchPayloadBytes);
@@ -128,7 +145,7 @@ public sealed class UpdateWorld : IAsyncDisposable
         {
             string[] roots = changed.Contains(name) ? [SampleApp.ContentRoot, newer] : [SampleApp.ContentRoot];
             _published[name] = PackageBuild.Build(new PackageSpec(name, BuildPipeline.Scriptable), roots, NewVersion,
-                Path.Combine(_root.Path, "cdn", cdnFolder, "r2", "PC", name));
+                Path.Combine(_root.Path, "cdn", cdnFolder, "r2", "PC", name), signingKey: _signingKey);
         }
         Cdn = await LoopbackHttpServer.StartAsync(Path.Combine(_root.Path, "cdn"));
         Directory = await LoopbackHttpServer.StartAsync();
@@ -165,6 +182,11 @@ public sealed class UpdateWorld : IAsyncDisposable
         Engine = new HeadlessEngine(quiet: true, appRoot: App, platform: RuntimePlatform.LinuxPlayer,
             persistentDataPath: Path.Combine(_root.Path, "persistent"));
         AppEnvironment.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        StartPackages(initialize);
+    }
+
+    private void StartPackages(bool initialize)
+    {
         var factory = Log.CreateFactory();
         Initializer = new AssetPackageInitializer(factory);
         Updater = new Boot.PackageUpdater(factory.CreateLogger<Boot.PackageUpdater>());

@@ -176,6 +176,18 @@ public sealed class BootSplashTests
         Assert.Throws<InvalidOperationException>(() => new BootSplashService().Initialize());
     }
 
+    [Fact]
+    public void A_splash_that_cannot_be_made_lets_its_asset_go_at_once()
+    {
+        using var root = new TempFolder();
+        using var scope = new BootPackageEngine(withSampleContent: false, overrideRoots: BootPackageEngine.ContentWith(root, "Assets/Boot/readme.txt", "no splash"));
+
+        Assert.Throws<InvalidOperationException>(() => new BootSplashService().Initialize());
+
+        // No handle holds the failed load any more, so unloading the unused assets takes it.
+        Assert.Equal(1, scope.BootPackage.UnloadUnusedAssetsAsync().UnloadedAssetCount);
+    }
+
     [Theory]
     [InlineData("Assets/Boot/Region/{0}/BootSplash", "Assets/Boot/Region/CN/BootSplash")]
     [InlineData("Assets/{0}/Sub/{0}", "Assets/CN/Sub/CN")]

@@ -52,6 +52,24 @@ public sealed class LogConsoleTests
     }
 
     [Fact]
+    public void Without_its_own_capture_the_console_shows_only_what_it_is_handed_from_any_thread()
+    {
+        using var engine = new HeadlessEngine(quiet: true);
+        var console = new SceneObject("Console").AddComponent<LogConsole>();
+        console.CaptureEngineLog = false;
+        var worker = new Thread(() => console.ReceiveLogThreaded("handed from a worker", "trace", LogType.Warning));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(20)));
+        EngineLog.Log("not heard");
+
+        Assert.Equal([("handed from a worker", LogType.Warning)], console.Entries.Select(e => (e.Message, e.Type)));
+
+        console.CaptureEngineLog = true;
+        EngineLog.Log("heard again");
+        Assert.Equal("heard again", console.Entries[^1].Message);
+    }
+
+    [Fact]
     public void Capacity_drops_the_oldest_entries_and_their_counts()
     {
         using var engine = new HeadlessEngine(quiet: true);

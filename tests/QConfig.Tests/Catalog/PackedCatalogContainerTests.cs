@@ -91,6 +91,24 @@ public sealed class PackedCatalogContainerTests
         Assert.Equal("文件不存在: B.txt", Assert.Throws<FileNotFoundException>(() => source.GetText("B.txt")).Message);
     }
 
+    [Fact]
+    public void A_text_the_catalog_names_many_times_costs_allocation_in_proportion_to_the_file()
+    {
+        const int Names = 2048;
+        var data = PackedCatalogWriter.Of(("Items.txt", string.Join("\n", Enumerable.Repeat("big", Names))), ("big", new string('x', 16 * 1024)));
+        var source = Read(data);
+        Assert.Equal(Names, source.FilesInCatalog.Length);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long characters = 0;
+        foreach (var name in source.FilesInCatalog)
+            characters += source.GetText(name)!.Length;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(Names * 16L * 1024, characters);
+        Assert.InRange(allocated, 0, 4L * data.Length);
+    }
+
     [Theory]
     [InlineData(-1, 1)]
     [InlineData(0, 100)]
@@ -142,7 +160,7 @@ public sealed class PackedCatalogContainerTests
     [Fact]
     public void Listed_files_are_keyed_relative_to_the_catalog_folder_whatever_their_separators()
     {
-        var source = new PackedCatalogData2(CatalogFile, new PackedCatalogFolder(
+        var source = new PackedCatalogData2(CatalogFile, new PackedCatalogFolder("Tables/Packs",
             ["Tables/Packs/Items.txt", @"Tables\Packs\Sub\a.txt", "Tables/Packs/b.txt"],
             ["Sub/a.txt\nb.txt\nc.txt", "A", null]));
 
@@ -166,12 +184,12 @@ public sealed class PackedCatalogContainerTests
     [MemberData(nameof(BrokenFolders))]
     public void A_broken_folder_listing_fails_clearly(string catalogFile, string[] files, string?[] contents, string message) =>
         Assert.Equal(message,
-            Assert.Throws<InvalidDataException>(() => new PackedCatalogData2(catalogFile, new PackedCatalogFolder(files, contents))).Message);
+            Assert.Throws<InvalidDataException>(() => new PackedCatalogData2(catalogFile, new PackedCatalogFolder(CatalogPath.Folder(catalogFile), files, contents))).Message);
 
     [Fact]
     public void A_catalog_without_a_folder_keys_its_listing_unchanged()
     {
-        var source = new PackedCatalogData2("Items.txt", new PackedCatalogFolder(["Items.txt", "a.txt"], ["a.txt", "A"]));
+        var source = new PackedCatalogData2("Items.txt", new PackedCatalogFolder("", ["Items.txt", "a.txt"], ["a.txt", "A"]));
 
         Assert.Equal("A", source.GetText(Assert.Single(source.FilesInCatalog)));
     }

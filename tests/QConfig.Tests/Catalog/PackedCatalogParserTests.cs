@@ -92,6 +92,21 @@ public sealed class PackedCatalogParserTests : IDisposable
         public bool Exists(string file) => inner.Exists(file);
     }
 
+    /// <summary>Throws for one file and hands every other load to the loader it wraps.</summary>
+    sealed class ThrowingLoader(IFileLoader inner, string failing) : IFileLoader
+    {
+        public void Initialize(ConfigManager manager) => inner.Initialize(manager);
+
+        public void LoadFile(string file, bool isBinary, bool async, ConfigRequestBase request)
+        {
+            if (file == failing)
+                throw new IOException("cannot read " + file);
+            inner.LoadFile(file, isBinary, async, request);
+        }
+
+        public bool Exists(string file) => inner.Exists(file);
+    }
+
     void Restart(int threads)
     {
         harness.Dispose();
@@ -288,18 +303,68 @@ public sealed class PackedCatalogParserTests : IDisposable
         Assert.InRange(probe.Deepest, 1, DepthProbe.MostFrames);
     }
 
+    [Theory]
+    [InlineData(1, LoadCompletion.MainThreadLater)]
+    [InlineData(2, LoadCompletion.MainThreadLater)]
+    [InlineData(4, LoadCompletion.MainThreadLater)]
+    [InlineData(3, LoadCompletion.OwnThread)]
+    [InlineData(3, LoadCompletion.Synchronous)]
+    public void A_load_that_throws_in_any_window_fails_the_request_and_starts_no_further_file(int failing, LoadCompletion completion)
+    {
+        var items = Items(Names(4));
+        items.Window = 2;
+        harness.Loader.Completion = completion;
+        Binder.BindToValue<IFileLoader>(new ThrowingLoader(harness.Loader, items.Listing[failing]));
+        harness.Manager.Initialize(ParserHarness.Root, false);
+
+        var request = Launch(items);
+        harness.Step();
+
+        Assert.False(request.Success);
+        Assert.IsType<IOException>(Assert.Single(harness.Logged.Entries, e => e.Text == "加载配置文件失败: " + CatalogFile).Exception);
+        Assert.Equal(items.Listing[..failing], harness.Loader.Loads.Select(load => load.File));
+        Assert.Empty(items.Posted);
+    }
+
+    /// <summary>A catalog whose folder the path rewrite may swap, as for a locale.</summary>
+    [PackedCatalogConfig("zh/Items.txt", ParsePhase.Launch)]
+    public sealed class LocalizedItems : RecordingItems;
+
+    [Theory]
+    [InlineData("/zh/", "/en/")]
+    [InlineData("Tables/", "patch/Tables/")]
+    public void A_rewritten_folder_is_keyed_by_the_folder_that_was_listed(string from, string to)
+    {
+        harness.Manager.PathTransformFunc = path => path.Replace(from, to);
+        string catalog = harness.Manager.TransformPath(ParserHarness.Root + "/zh/Items.txt");
+        string folder = catalog[..catalog.LastIndexOf('/')];
+        var items = harness.Registered<LocalizedItems>();
+        items.Packed = false;
+        items.Listing = [catalog, folder + "/a.txt", folder + @"\Sub\b.txt"];
+        harness.Loader.Add(catalog, "a.txt\nSub/b.txt");
+        harness.Loader.Add(folder + "/a.txt", "A");
+        harness.Loader.Add(folder + @"\Sub\b.txt", "B");
+
+        var request = harness.Finished(items.Parse(ParsePhase.Launch)!);
+
+        Assert.True(request.Success, string.Join("\n", harness.Logged.Errors));
+        Assert.Equal([folder], items.ListedFolders);
+        Assert.Equal(["A", "B"], Assert.Single(items.Posted).Cache.Configs);
+    }
+
     [Fact]
-    public void A_listed_file_outside_the_catalog_folder_fails_clearly_under_a_path_rewrite()
+    public void A_listed_file_outside_the_listed_folder_fails_clearly_under_a_path_rewrite()
     {
         var items = harness.Registered<PackedItems>();
         items.Packed = false;
         harness.Manager.PathTransformFunc = path => "patch/" + path;
-        items.Listing = ["patch/" + CatalogFile];
+        items.Listing = ["patch/" + CatalogFile, Folder + "/a.txt"];
+        harness.Loader.Add("patch/" + CatalogFile, "a.txt");
 
         Assert.False(Launch(items).Success);
 
         Assert.Equal(["patch/" + Folder], items.ListedFolders);
-        Assert.Equal("目录中列出的文件不在目录下: patch/Tables/Packs/Items.txt，目录是 Tables/Packs/",
+        Assert.Equal("目录中列出的文件不在目录下: Tables/Packs/a.txt，目录是 patch/Tables/Packs/",
             harness.ParseFailure("Packs/Items.txt").Message);
     }
 

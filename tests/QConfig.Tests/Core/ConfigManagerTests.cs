@@ -179,6 +179,30 @@ public sealed class ConfigManagerTests
     }
 
     [Fact]
+    public void Loads_completing_on_the_loader_thread_while_the_pool_is_reset_all_parse()
+    {
+        using var harness = new ConfigHarness(LoadCompletion.OwnThread);
+        harness.Manager.Initialize("", true, 2);
+        harness.Loader.Add("table.txt", "text");
+        int[] threadCounts = [1, 3, 0, 2, 0, 0, 1];
+        var requests = new List<ConfigRequest>();
+
+        // Each round's loads end on the loader thread while the main thread swaps the pool.
+        for (int round = 0; round < 140; round++)
+        {
+            for (int i = 0; i < 20; i++)
+                requests.Add(Queue(harness, "table.txt", loadAsync: true));
+            harness.Manager.Tick();
+            harness.Manager.ResetThreadPool(threadCounts[round % threadCounts.Length]);
+        }
+
+        harness.StepUntil(() => requests.TrueForAll(request => !request.IsPending));
+        Assert.Empty(harness.Logged.Errors);
+        Assert.All(requests, request => Assert.True(request.Success));
+        Assert.All(requests, request => Assert.Equal("text", request.Result));
+    }
+
+    [Fact]
     public void SyncParseScope_parses_inline_until_disposed_and_keeps_the_pool()
     {
         using var harness = new ConfigHarness();

@@ -94,8 +94,11 @@ public sealed class FileLoadingTests : IDisposable
         Assert.Equal((0, 10), (Resources.InFlight, Resources.Queued));
         Resources.Tick();
         Assert.Equal((8, 2), (Resources.InFlight, Resources.Queued));
-        harness.StepUntil(() => called.Count > 0);
-        Assert.Equal(0, Resources.Queued);
+        // Loads may end one a frame: each queued load takes the slot of one that ended.
+        harness.StepUntil(() => Resources.Queued < 2);
+        Assert.True(called.Count >= 1 && Resources.InFlight <= ResourceManager.WorkerCount);
+        harness.StepUntil(() => Resources.Queued == 0);
+        Assert.True(called.Count >= 2 && Resources.InFlight <= ResourceManager.WorkerCount);
         harness.StepUntil(() => called.Count == 10);
 
         Assert.Equal(Enumerable.Range(0, 10), called.Order());

@@ -79,6 +79,40 @@ public sealed class ParsePhaseTests
     }
 
     [Fact]
+    public void Initialize_while_a_phase_is_parsing_is_refused_and_drops_no_parse_step()
+    {
+        using var harness = new ConfigHarness(LoadCompletion.OwnThread);
+        harness.Manager.Initialize("", true, 2);
+        for (int i = 0; i < 40; i++)
+        {
+            ConfigHarness.Script(i).File = $"t{i}.txt";
+            harness.Loader.Add($"t{i}.txt", "row " + i);
+        }
+
+        harness.Register(40);
+        var pool = harness.Manager.WorkerPool;
+        var routine = harness.Manager.Parse(ParsePhase.Launch);
+        var batch = StartPhase(harness, routine, 0);
+
+        // Asked again every frame while the loads end on the loader thread, at most 50 times.
+        int attempts = 0;
+        do
+        {
+            Assert.Equal("当前状态不能初始化: ParsingLaunch",
+                Assert.Throws<InvalidOperationException>(() => harness.Manager.Initialize("Other", false)).Message);
+            harness.Step();
+        }
+        while (batch.IsPending && ++attempts < 50);
+
+        harness.StepUntil(() => !batch.IsPending);
+        Assert.False(routine.MoveNext());
+        Assert.Equal(ConfigManagerStatus.BeforeParsingGame, harness.Manager.Status);
+        Assert.Same(pool, harness.Manager.WorkerPool);
+        Assert.Equal("", harness.Manager.RootDir);
+        Assert.All(Enumerable.Range(0, 40), i => Assert.True(Assert.Single(ConfigHarness.Script(i).Requests).Success));
+    }
+
+    [Fact]
     public void Declared_phases_decide_who_joins()
     {
         using var harness = new ConfigHarness();

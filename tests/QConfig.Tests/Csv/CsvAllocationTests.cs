@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using QConfig.Helper;
 
@@ -32,5 +33,34 @@ public class CsvAllocationTests
         // One small text per numeric cell would add about 30 bytes each, 90 per row.
         const long perRecord = 32 + 2 * 8;
         Assert.InRange(allocated, rows * perRecord, rows * perRecord + 16 * 1024);
+    }
+
+    [StructLayout(LayoutKind.Sequential, Size = 128)]
+    public struct Wide
+    {
+        public int A;
+    }
+
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    [InlineData("# note\n")]
+    public void BlankAndCommentLinesReserveNoMoreThanTheTextTakes(string filler)
+    {
+        var text = "A\n" + string.Concat(Enumerable.Repeat(filler, 100_000)) + "7";
+        long textBytes = text.Length * sizeof(char);
+        CsvHelper.Deserialize<Wide>("A\n1");
+        CsvHelper.Deserialize("A\n1", out _);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var records = CsvHelper.Deserialize<Wide>(text);
+        var afterRecords = GC.GetAllocatedBytesForCurrentThread();
+        var rows = CsvHelper.Deserialize(text, out _);
+        var afterRows = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Equal(7, Assert.Single(records).A);
+        Assert.Equal(["7"], Assert.Single(rows));
+        Assert.InRange(afterRecords - before, 0, textBytes + 16 * 1024);
+        Assert.InRange(afterRows - afterRecords, 0, textBytes + 16 * 1024);
     }
 }

@@ -3,7 +3,7 @@ using QConfig.Helper;
 
 namespace QConfig.Tests.Csv;
 
-/// <summary>The fast number paths must give exactly what the invariant-culture parse gives.</summary>
+/// <summary>The fast number and boolean paths must give exactly what the invariant-culture parse gives.</summary>
 public class CsvNumberTests
 {
     const NumberStyles FloatStyle = NumberStyles.Float | NumberStyles.AllowThousands;
@@ -33,8 +33,16 @@ public class CsvNumberTests
     [InlineData("1.2.3")]
     [InlineData(".")]
     [InlineData("-")]
+    [InlineData("True")]
+    [InlineData("False")]
+    [InlineData("false")]
+    [InlineData(" true ")]
+    [InlineData("Trues")]
+    [InlineData("Falsy")]
+    [InlineData("Fals")]
     public void PlainAndOtherFormsMatchTheGeneralParse(string text)
     {
+        Same(text, bool.Parse, typeof(bool));
         Same(text, s => float.Parse(s, FloatStyle, invariant), typeof(float));
         Same(text, s => double.Parse(s, FloatStyle, invariant), typeof(double));
         Same(text, s => int.Parse(s, NumberStyles.Integer, invariant), typeof(int));

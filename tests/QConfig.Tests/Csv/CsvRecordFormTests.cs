@@ -27,8 +27,9 @@ public sealed class CsvRecordFormTests : IDisposable
     public void ConvertsEveryMemberTypeUnderTheInvariantCulture()
     {
         const string csv =
-            "Int,Float,Double,Long,Bool,Colour,Text,When,Char,Byte,NInt,NUInt,List,Maybe,Money,Field\n" +
-            " -12 ,\"1,234.5\",2.5e3,9000000000, true ,\"Red,Blue\",a\\nb\tc,2024-03-01 12:30:00,x,255,-5,5,\"[\"\"x\"\",\"\"y\"\"]\",3,1.25,f";
+            "Int,Float,Double,Long,Bool,Colour,Text,When,Char,Byte,NInt,NUInt,List,Maybe,Money,Field,Nested\n" +
+            " -12 ,\"1,234.5\",2.5e3,9000000000, true ,\"Red,Blue\",a\\nb\tc,2024-03-01 12:30:00,x,255,-5,5,\"[\"\"x\"\",\"\"y\"\"]\",3,1.25,f," +
+            "\"{\"\"Id\"\":\"\"j\"\",\"\"Level\"\":3}\"";
 
         var record = Assert.Single(CsvHelper.Deserialize<TypedRecord>(csv));
 
@@ -48,20 +49,22 @@ public sealed class CsvRecordFormTests : IDisposable
         Assert.Equal(3, record.Maybe);
         Assert.Equal(1.25m, record.Money);
         Assert.Equal("f", record.Field);
+        Assert.Equal(("j", 3), (record.Nested!.Id, record.Nested.Level));
         Assert.Empty(log.Warnings);
     }
 
     [Fact]
     public void EmptyCellsAndJsonNullLeaveTheConstructedValues()
     {
-        var record = Assert.Single(CsvHelper.Deserialize<TypedRecord>("Int,Text,List,Maybe\n,\"\",null,null"));
+        var record = Assert.Single(CsvHelper.Deserialize<TypedRecord>("Int,Text,List,Maybe,Nested\n,\"\",null,null,null"));
 
         Assert.Equal(-1, record.Int);
         Assert.Equal("preset", record.Text);
-        Assert.Null(record.List);
-        Assert.Null(record.Maybe);
+        Assert.Equal(["preset"], record.List!);
+        Assert.Equal(-1, record.Maybe);
+        Assert.Equal("preset", record.Nested!.Id);
         // Blank JSON reads as none, like the literal null.
-        Assert.Null(Assert.Single(CsvHelper.Deserialize<TypedRecord>("List\n  ")).List);
+        Assert.Equal(["preset"], Assert.Single(CsvHelper.Deserialize<TypedRecord>("List\n  ")).List!);
     }
 
     public static TheoryData<string, string, Type> BadCells => new()

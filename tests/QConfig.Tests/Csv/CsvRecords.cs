@@ -23,8 +23,9 @@ public class TypedRecord
     public byte Byte { get; set; }
     public nint NInt { get; set; }
     public nuint NUInt { get; set; }
-    public List<string>? List { get; set; }
-    public int? Maybe { get; set; }
+    public List<string>? List { get; set; } = ["preset"];
+    public int? Maybe { get; set; } = -1;
+    public BaseRecord? Nested { get; set; } = new() { Id = "preset" };
     public decimal Money { get; set; }
     public int ReadOnly { get; } = 7;
     public string Field = "field";

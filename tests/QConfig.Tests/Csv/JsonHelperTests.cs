@@ -27,21 +27,25 @@ public sealed class JsonHelperTests : IDisposable
         Assert.Equal(1, ((Sample)JsonHelper.FromJsonFast(json, typeof(Sample))!).A);
     }
 
-    [Fact]
-    public void TextAfterTheValueFailsUnlessTheSettingsAllowIt()
+    [Theory]
+    [InlineData("{\"A\":1}}")]
+    [InlineData("{\"A\":1}\n{\"A\":2}")]
+    public void WithoutSettingsTheLibraryDefaultsReadTheFirstValueWithSettingsTheCallersOwn(string json)
     {
-        const string json = "{\"A\":1} {\"A\":2}";
-
-        Assert.Throws<JsonReaderException>(() => JsonHelper.FromJson<Sample>(json));
-        Assert.Equal(1, JsonHelper.FromJson<Sample>(json, new JsonSerializerSettings { CheckAdditionalContent = false }).A);
+        Assert.Equal(1, JsonHelper.FromJson<Sample>(json).A);
+        Assert.Equal(1, JsonHelper.FromJson<Sample>(json, new JsonSerializerSettings()).A);
+        Assert.Throws<JsonReaderException>(() =>
+            JsonHelper.FromJson<Sample>(json, new JsonSerializerSettings { CheckAdditionalContent = true }));
     }
 
+    [Theory]
+    [InlineData("null")]
+    [InlineData("")]
+    [InlineData(" \r\n")]
+    public void TheLiteralNullAndBlankTextGiveNone(string json) => Assert.Null(JsonHelper.FromJson<Sample>(json));
+
     [Fact]
-    public void TheLiteralNullGivesNone()
-    {
-        Assert.Null(JsonHelper.FromJson<Sample>("null"));
-        Assert.Null(JsonHelper.FromJsonFast<Sample>("null"));
-    }
+    public void TheEngineUtilityReadsTheLiteralNullAsNone() => Assert.Null(JsonHelper.FromJsonFast<Sample>("null"));
 
     [Theory]
     [InlineData("{\"B\":\"" + "0123456789" + "0123456789" + "0123456789" + "\"}")]

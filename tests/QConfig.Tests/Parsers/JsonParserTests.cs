@@ -93,9 +93,26 @@ public sealed class JsonParserTests : ParserTestsBase
     }
 
     [Theory]
-    [InlineData("", typeof(InvalidDataException), typeof(InvalidDataException))]
-    [InlineData("  \n", typeof(InvalidDataException), typeof(InvalidDataException))]
-    [InlineData("{\"X\":2} trailing", typeof(JsonReaderException), typeof(System.Text.Json.JsonException))]
+    [InlineData("", null)]
+    [InlineData("  \n", null)]
+    [InlineData("{\"Volume\":1}}", 1)]
+    [InlineData("{\"Volume\":1}\n{\"Volume\":2}", 1)]
+    public void AStoredTableIsReadWithTheLibraryDefaults(string text, int? volume)
+    {
+        harness.AddFile("Settings.json", text);
+        var parser = harness.Registered<SettingsParser>();
+
+        var request = harness.Finished(parser.Parse((ParsePhase)7)!);
+
+        Assert.True(request.Success, string.Join("\n", harness.Logged.Errors));
+        Assert.Equal(volume, parser.Get()?.Volume);
+        Assert.Equal(volume, Assert.Single(parser.Posted)?.Volume);
+    }
+
+    [Theory]
+    [InlineData("", typeof(JsonSerializationException), typeof(System.Text.Json.JsonException))]
+    [InlineData("  \n", typeof(JsonSerializationException), typeof(System.Text.Json.JsonException))]
+    [InlineData("{\"X\":2,", typeof(JsonSerializationException), typeof(System.Text.Json.JsonException))]
     public void BrokenTextKeepsTheOldObject(string broken, Type libraryCause, Type engineCause)
     {
         harness.AddFile("Point.json", "{\"X\":1,\"Y\":2,\"Z\":3}");
@@ -109,8 +126,6 @@ public sealed class JsonParserTests : ParserTestsBase
         var causes = harness.Logged.Entries.Where(e => e.Text == "解析配置文件失败: " + ParserHarness.Root + "/Point.json")
             .Select(e => e.Exception!.GetType());
         Assert.Equal(new[] { libraryCause, engineCause }.OrderBy(t => t.FullName), causes.OrderBy(t => t.FullName));
-        if (libraryCause == typeof(InvalidDataException))
-            Assert.All(harness.Logged.Entries.Where(e => e.Exception != null), e => Assert.Equal("JSON文本为空", e.Exception!.Message));
     }
 
     [Fact]

@@ -12,7 +12,7 @@ namespace QFrameCore.Tests;
 public sealed class TestRootSerializer : IRootSerializer
 {
     public IReadOnlyList<IMessagePackFormatter> GetFormatters()
-        => [new BaseSerializable<Ping>(), new BaseSerializable<ChatMessage>(), new BaseSerializable<Envelope>(), new BaseSerializable<Chain>(), new BaseSerializable<Coord>()];
+        => [new BaseSerializable<Ping>(), new BaseSerializable<ChatMessage>(), new BaseSerializable<Envelope>(), new BaseSerializable<Chain>(), new BaseSerializable<Coord>(), new BaseSerializable<Batch>()];
 
     public IReadOnlyList<IFormatterResolver> GetResolvers() => [StandardResolver.Instance];
 
@@ -55,6 +55,9 @@ public sealed class TestRootSerializer : IRootSerializer
                 writer.WriteArrayHeader(2);
                 writer.Write(coord.X);
                 writer.Write(coord.Y);
+                break;
+            case Batch batch:
+                options.Resolver.GetFormatterWithVerify<Ping[]>().Serialize(ref writer, batch.Items, options);
                 break;
             default:
                 throw new MessagePackSerializationException($"no opcode for {message.GetType().Name}");
@@ -104,6 +107,8 @@ public sealed class TestRootSerializer : IRootSerializer
                 }
 
                 return new Coord(reader.ReadInt32(), reader.ReadInt32());
+            case 7:
+                return new Batch(options.Resolver.GetFormatterWithVerify<Ping[]>().Deserialize(ref reader, options));
             default:
                 throw new MessagePackSerializationException($"unknown opcode {opcode}");
         }

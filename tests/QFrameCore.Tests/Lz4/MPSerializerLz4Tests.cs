@@ -68,6 +68,13 @@ public sealed class MPSerializerLz4Tests : IDisposable
         Assert.Equal(0, result.Offset);
         Assert.Equal(0xC9, result.Array![16]);
         Assert.Equal(input, MPSerializerLz4.LZ4Decompress(result.Slice(16)).ToArray());
+
+        // A negative prefix is refused by name, on the plain path and the envelope path alike.
+        foreach (var length in new[] { 10, 500 })
+        {
+            var error = Assert.Throws<ArgumentOutOfRangeException>(() => MPSerializerLz4.LZ4Compress(new ArraySegment<byte>(Compressible(length)), -1));
+            Assert.Equal("start", error.ParamName);
+        }
     }
 
     [Fact]
@@ -159,7 +166,7 @@ public sealed class MPSerializerLz4Tests : IDisposable
         return copy;
     }
 
-    public static TheoryData<string, byte[]> Damaged()
+    public static TheoryData<string, byte[], Type, string> Damaged()
     {
         var input = Compressible(1000);
         var envelope = Envelope(input);
@@ -170,41 +177,60 @@ public sealed class MPSerializerLz4Tests : IDisposable
         BinaryPrimitives.WriteUInt32BigEndian(longer.AsSpan(1), (uint)c + 6);
         var notAnInteger = envelope.ToArray();
         notAnInteger[6] = 0xA1;
-        return new TheoryData<string, byte[]>
+        const string announces = "LZ4 envelope announces";
+        const string damaged = "damaged LZ4 block";
+        const string overlong = "LZ4 envelope of";
+        return new TheoryData<string, byte[], Type, string>
         {
-            { "negative length", WithLength(envelope, -1) },
-            { "beyond what the block can hold", WithLength(envelope, 255 * c + 17) },
-            { "longer than the block decodes to", WithLength(envelope, 1001) },
-            { "shorter than the block decodes to", WithLength(envelope, 999) },
-            { "damaged block", garbage },
-            { "extension longer than the segment", longer },
-            { "segment cut short", envelope[..^1] },
-            { "length is not an integer", notAnInteger },
-            { "no room for the length", new byte[] { 0xC7, 0x02, 0x63, 0xD2, 0x00 } },
+            { "negative length", WithLength(envelope, -1), typeof(InvalidDataException), announces },
+            { "beyond what the block can hold", WithLength(envelope, 255 * c + 17), typeof(InvalidDataException), announces },
+            { "the cap, from a small block", WithLength(envelope, MPSerializerLz4.DEFAULT_MAX_UNCOMPRESSED_LENGTH), typeof(InvalidDataException), announces },
+            { "longer than the block decodes to", WithLength(envelope, 1001), typeof(InvalidDataException), damaged },
+            { "shorter than the block decodes to", WithLength(envelope, 999), typeof(InvalidDataException), damaged },
+            { "damaged block", garbage, typeof(InvalidDataException), damaged },
+            { "extension longer than the segment", longer, typeof(InvalidDataException), overlong },
+            { "segment cut short", envelope[..^1], typeof(InvalidDataException), overlong },
+            { "length is not an integer", notAnInteger, typeof(MessagePackSerializationException), "" },
+            { "no room for the length", new byte[] { 0xC7, 0x02, 0x63, 0xD2, 0x00 }, typeof(EndOfStreamException), "" },
         };
     }
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void DamagedEnvelopesFail(string because, byte[] envelope)
+    public void DamagedEnvelopesFail(string because, byte[] envelope, Type error, string message)
     {
-        var array = envelope.Concat(new byte[64]).ToArray();
+        var segment = new ArraySegment<byte>(envelope.Concat(new byte[64]).ToArray(), 0, envelope.Length);
 
-        var error = Record.Exception(() => MPSerializerLz4.LZ4Decompress(new ArraySegment<byte>(array, 0, envelope.Length)));
+        // The first failure pays for the thread buffer and the error texts; the second is measured.
+        Record.Exception(() => MPSerializerLz4.LZ4Decompress(segment));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var thrown = Record.Exception(() => MPSerializerLz4.LZ4Decompress(segment));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(error != null, because);
+        Assert.True(thrown != null, because);
+        Assert.IsType(error, thrown);
+        Assert.StartsWith(message, thrown.Message);
+
+        // Refused before anything of the announced size is made.
+        Assert.True(allocated < 16 * 1024, $"{because}: {allocated} bytes allocated");
     }
 
     [Fact]
     public void LengthAboveTheCapFails()
     {
-        var envelope = Envelope(new byte[100000]);
+        // Incompressible, so the block's size alone does not bound the announced length.
+        var incompressible = new byte[100000];
+        new Random(7).NextBytes(incompressible);
+        var envelope = Envelope(incompressible);
         MPSerializerLz4.MaxUncompressedLength = 99999;
 
         Assert.Throws<InvalidDataException>(() => MPSerializerLz4.LZ4Decompress(new ArraySegment<byte>(envelope)));
 
         MPSerializerLz4.MaxUncompressedLength = 100000;
-        Assert.Equal(100000, MPSerializerLz4.LZ4Decompress(new ArraySegment<byte>(envelope)).Count);
+        Assert.Equal(incompressible, MPSerializerLz4.LZ4Decompress(new ArraySegment<byte>(envelope)).ToArray());
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => MPSerializerLz4.MaxUncompressedLength = -1);
+        Assert.Equal(100000, MPSerializerLz4.MaxUncompressedLength);
     }
 
     [Fact]

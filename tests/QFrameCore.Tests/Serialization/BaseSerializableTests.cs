@@ -1,4 +1,7 @@
+using System.Buffers;
 using MessagePack;
+using MessagePack.Formatters;
+using MessagePack.Resolvers;
 
 namespace QFrameCore.Tests.Serialization;
 
@@ -29,6 +32,19 @@ public sealed class BaseSerializableTests : InstalledSerializer
     }
 
     [Fact]
+    public void ResolverOfTheCallerIsTheOneUsed()
+    {
+        var reversing = CompositeResolver.Create([new ReversedPayloads()], [MPSerializer.Options!.Resolver]);
+        var formatter = new BaseSerializable<ChatMessage>();
+        var bytes = new byte[64];
+
+        int count = formatter.Serialize(ref bytes, 0, new ChatMessage(1, "x", [1, 2, 3]), reversing);
+
+        Assert.Equal(new byte[] { 3, 2, 1 }, Assert.IsType<ChatMessage>(MPSerializer.Deserialize(new ArraySegment<byte>(bytes, 0, count))).Payload);
+        Assert.Equal(new byte[] { 1, 2, 3 }, formatter.Deserialize(bytes, 0, reversing, out _).Payload);
+    }
+
+    [Fact]
     public void MessageOfAnotherTypeIsAnInvalidCast()
     {
         var bytes = MPSerializer.SerializeUnsafe(new ChatMessage(1, "not a ping")).ToArray();
@@ -49,13 +65,10 @@ public sealed class BaseSerializableTests : InstalledSerializer
         Assert.Throws<InvalidCastException>(() => formatter.Deserialize([0xC0], 0, options.Resolver, out _));
     }
 
-    private static byte[] ChainBytes(int depth)
-        => Enumerable.Repeat(new byte[] { 0x92, 0x05 }, depth).SelectMany(b => b).Append((byte)0xC0).ToArray();
-
     [Fact]
     public void NestingWithinTheUntrustedDepthIsRead()
     {
-        var chain = Assert.IsType<Chain>(MPSerializer.Deserialize(new ArraySegment<byte>(ChainBytes(400))));
+        var chain = Assert.IsType<Chain>(MPSerializer.Deserialize(new ArraySegment<byte>(Chain.Wire(400))));
 
         int depth = 0;
         for (var link = chain; link != null; link = link.Next)
@@ -64,14 +77,28 @@ public sealed class BaseSerializableTests : InstalledSerializer
         }
 
         Assert.Equal(400, depth);
+
+        // Siblings step in and out again: a wide message is only as deep as its deepest branch.
+        var wide = new Batch(Enumerable.Range(0, 2 * MessagePackSecurity.UntrustedData.MaximumObjectGraphDepth).Select(i => new Ping(i)).ToArray());
+        var read = Assert.IsType<Batch>(MPSerializer.Deserialize(MPSerializer.SerializeUnsafe(wide)));
+        Assert.Equal(wide.Items, read.Items);
     }
 
     [Fact]
     public void NestingBeyondTheUntrustedDepthIsRefused()
     {
-        var error = Assert.ThrowsAny<Exception>(() => MPSerializer.Deserialize(new ArraySegment<byte>(ChainBytes(5000))));
+        var error = Assert.ThrowsAny<Exception>(() => MPSerializer.Deserialize(new ArraySegment<byte>(Chain.Wire(5000))));
 
         Assert.Contains("depth", error.ToString());
         Assert.True(MessagePackSecurity.UntrustedData.MaximumObjectGraphDepth < 5000);
+    }
+
+    private sealed class ReversedPayloads : IMessagePackFormatter<byte[]?>
+    {
+        public void Serialize(ref MessagePackWriter writer, byte[]? value, MessagePackSerializerOptions options)
+            => writer.Write(value == null ? null : Enumerable.Reverse(value).ToArray());
+
+        public byte[]? Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
+            => reader.ReadBytes() is { } bytes ? Enumerable.Reverse(bytes.ToArray()).ToArray() : null;
     }
 }

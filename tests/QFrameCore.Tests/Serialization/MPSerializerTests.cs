@@ -94,19 +94,29 @@ public sealed class MPSerializerTests : InstalledSerializer
         int count = MPSerializer.Serialize(ref buffer, 16, message);
 
         Assert.NotSame(original, buffer);
+        Assert.InRange(buffer.Length, 16 + count, 4096);
         Assert.Equal(original[..16], buffer[..16]);
         Assert.Equal(message, MPSerializer.Deserialize(new ArraySegment<byte>(buffer, 16, count)));
     }
 
-    [Fact]
-    public void ReadsStopAtTheEndOfTheSegment()
+    public static TheoryData<IQSerializable> CutShort => new()
     {
-        var bytes = MPSerializer.SerializeUnsafe(new ChatMessage(1, "a text that runs on")).ToArray();
+        new ChatMessage(1, "a text that runs on"),
+        new Envelope("n", new ChatMessage(1, "a nested text that runs on", [1, 2, 3])),
+    };
+
+    [Theory]
+    [MemberData(nameof(CutShort))]
+    public void ReadsStopAtTheEndOfTheSegment(IQSerializable message)
+    {
+        var bytes = MPSerializer.SerializeUnsafe(message).ToArray();
 
         for (int count = 1; count < bytes.Length; count++)
         {
-            var segment = new ArraySegment<byte>(bytes, 0, count);
-            Assert.ThrowsAny<Exception>(() => MPSerializer.Deserialize(segment));
+            // What follows the segment (the next frame) is unreadable: a read that strays into it fails otherwise.
+            var array = bytes[..count].Concat(Enumerable.Repeat(MessagePackCode.NeverUsed, bytes.Length)).ToArray();
+            var segment = new ArraySegment<byte>(array, 0, count);
+            Assert.Throws<EndOfStreamException>(() => MPSerializer.Deserialize(segment));
         }
     }
 

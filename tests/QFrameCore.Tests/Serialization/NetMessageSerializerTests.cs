@@ -34,13 +34,34 @@ public sealed class NetMessageSerializerTests : InstalledSerializer
     }
 
     [Fact]
-    public void BytesBeyondTheMessageAreADeserializeError()
+    public void APaddedBodyYieldsItsMessage()
     {
         var bytes = Serializer.Serialize(1000, new Ping(5)).ToArray().Append((byte)0xC0).ToArray();
 
-        var error = Assert.Throws<MessagePackSerializationException>(() => Serializer.Deserialize(1000, new ArraySegment<byte>(bytes)));
+        Assert.Equal(new Ping(5), Serializer.Deserialize(1000, new ArraySegment<byte>(bytes)));
+    }
 
-        Assert.Contains($"body of {bytes.Length} bytes", error.Message);
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    [InlineData(-1, false)]
+    public void AReadSizeUpToTheBodyIsTakenAndOnlyAnOverrunOrAFailureIsAnError(int readSize, bool taken)
+    {
+        MPSerializer.ResetForTests();
+        var serializer = new NetMessageSerializer(new ReadSizeRoot(readSize));
+        var body = new ArraySegment<byte>([0, 1, 2, 3, 4, 5], 1, 4);
+
+        if (taken)
+        {
+            Assert.Equal(new Ping(7), serializer.Deserialize(1000, body));
+        }
+        else
+        {
+            var error = Assert.Throws<MessagePackSerializationException>(() => serializer.Deserialize(1000, body));
+            Assert.Equal($"body of 4 bytes read as {readSize} bytes, msgtype: 1000", error.Message);
+        }
     }
 
     [Fact]

@@ -161,6 +161,24 @@ public sealed class TransportClientTests : IDisposable
         Assert.Equal(5000, Assert.Single(fake.Drain()).msgTagType);
     }
 
+    [Theory]
+    [InlineData("tcp")]
+    [InlineData("kcp")]
+    [InlineData("quic")]
+    public void AQueuePastItsBoundEndsTheStream(string transport)
+    {
+        var fake = Make(transport, new NetConfig { name = "fake", maxQueuedMessages = 3 });
+        var two = Frames.Concat(Frames.Receive(5000, 0), Frames.Receive(5001, 0));
+
+        Assert.Equal(24, fake.Deliver(two));
+        Assert.Equal(12, fake.Deliver(Frames.Receive(5002, 0)));
+        Assert.Empty(mLog.Errors);
+
+        Assert.Equal(-1, fake.Deliver(Frames.Receive(5003, 0)));
+        Assert.Equal("fake: 4 messages wait for Update, more than maxQueuedMessages 3, connection ends", Assert.Single(mLog.Errors).Message);
+        Assert.Equal([5000, 5001, 5002, 5003], fake.Drain().Select(m => m.msgTagType));
+    }
+
     [Fact]
     public void SendFramesTheMessageForTheNativeConnection()
     {

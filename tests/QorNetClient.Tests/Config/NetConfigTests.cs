@@ -21,6 +21,7 @@ public class NetConfigTests
         Assert.Equal(1f, cfg.heartBeatWhenIdle);
         Assert.Equal(12f, cfg.heartBeatTimeOut);
         Assert.Equal(int.MaxValue, cfg.pureHeartBeatMaxCount);
+        Assert.Equal(100_000, cfg.maxQueuedMessages);
         Assert.Equal("", cfg.quicCaFile);
         Assert.Equal("", cfg.quicServerName);
     }

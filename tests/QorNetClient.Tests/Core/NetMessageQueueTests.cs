@@ -50,22 +50,32 @@ public sealed class NetMessageQueueTests : IDisposable
     }
 
     [Fact]
-    public void MessagesPushedDuringUpdateAreDeliveredByIt()
+    public void AnUpdateDeliversWhatWaitedWhenItBeganAndLaterPushesWaitInOrder()
     {
         var seen = new List<int>();
         mQueue.RegisterListener(m =>
         {
             seen.Add(m.msgTagType);
-            if (m.msgTagType < 1003)
+            if (m.msgTagType < 1010)
             {
-                mQueue.Push(Message(m.msgTagType + 1));
+                mQueue.Push(Message(m.msgTagType + 10));
             }
         });
         mQueue.Push(Message(1000));
+        mQueue.Push(Message(1001));
 
         mQueue.Update();
+        Assert.Equal([1000, 1001], seen);
+        Assert.Equal(2, mQueue.Count);
 
-        Assert.Equal(new[] { 1000, 1001, 1002, 1003 }, seen);
+        mQueue.Push(Message(1002));
+        mQueue.Update();
+        Assert.Equal([1000, 1001, 1010, 1011, 1002], seen);
+        Assert.Equal(1, mQueue.Count);
+
+        mQueue.Update();
+        Assert.Equal([1000, 1001, 1010, 1011, 1002, 1012], seen);
+        Assert.Equal(0, mQueue.Count);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
-using System.Diagnostics;
 using QorNetClient.Tests.Native;
+using TestPeers;
 using TestPeers.GameServer;
+using TestPeers.Go;
 using TestPeers.Tls;
 
 namespace QorNetClient.Tests.EndToEnd;
@@ -34,11 +35,13 @@ public sealed class LiveConnection : IAsyncDisposable
     public int ConnectCallbacks { get; private set; }
 
     /// <param name="transport">"tcp", "kcp" or "quic": the mode, and whether the server gets its KCP or QUIC relay.</param>
-    public static LiveConnection Start(string transport, Action<NetConfig>? configure = null, bool silentUdp = false)
+    /// <param name="kcpRelay">How the KCP relay treats its sessions.</param>
+    public static LiveConnection Start(string transport, Action<NetConfig>? configure = null, bool silentUdp = false,
+        KcpRelaySettings? kcpRelay = null)
     {
         NativeStatics.UseReal();
         NetMessageRegister.Instance.SetupSerializer(new MarkedBodySerializer());
-        var server = GameServer.Start(kcp: transport == "kcp", silentUdp: silentUdp, quic: transport == "quic");
+        var server = GameServer.Start(kcp: transport == "kcp", silentUdp: silentUdp, quic: transport == "quic", kcpRelay: kcpRelay);
         var config = new NetConfig
         {
             name = "live",
@@ -68,31 +71,10 @@ public sealed class LiveConnection : IAsyncDisposable
     }
 
     /// <summary>Runs frame updates until the condition holds; fails after <see cref="Patience"/>.</summary>
-    public void Pump(Func<bool> condition, string what)
-    {
-        var waited = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (waited.Elapsed > Patience)
-            {
-                Assert.Fail("gave up waiting for " + what);
-            }
-
-            Net.Update();
-            Thread.Sleep(1);
-        }
-    }
+    public void Pump(Func<bool> condition, string what) => FrameLoop.RunUntil(Net.Update, condition, Patience, what);
 
     /// <summary>Frame updates for a while, for checks that something does not happen.</summary>
-    public void PumpFor(TimeSpan span)
-    {
-        var waited = Stopwatch.StartNew();
-        while (waited.Elapsed < span)
-        {
-            Net.Update();
-            Thread.Sleep(1);
-        }
-    }
+    public void PumpFor(TimeSpan span) => FrameLoop.RunFor(Net.Update, span);
 
     public bool Logged(string text) => Log.InfoMessages().Contains(text);
 

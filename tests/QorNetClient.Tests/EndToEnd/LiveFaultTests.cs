@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using TestPeers.GameServer;
@@ -104,6 +105,43 @@ public sealed class LiveFaultTests
         Assert.Single(live.Closes);
     }
 
+    [Fact]
+    public async Task AFloodingServerNeitherHoldsAnUpdateNorFillsTheQueueBeyondItsBound()
+    {
+        const int LIMIT = 20_000;
+        // One data event may queue a receive buffer's worth of frames before the bound is looked at.
+        const int BOUND = LIMIT + 65536 / 12 + 2;
+        await using var live = LiveConnection.Start("tcp", c => c.maxQueuedMessages = LIMIT);
+        int delivered = 0;
+        live.Net.RegisterUsrMessage(7000, _ =>
+        {
+            delivered++;
+            SpinMicroseconds(5);
+        });
+        live.ConnectAndWait();
+
+        // Far more than the bound; finite, so a client without one fails the test without taking all memory.
+        var flood = live.Server.FloodAsync(7000, 2_000_000);
+        var perUpdate = new List<int>();
+        int last = 0;
+        live.Pump(() =>
+        {
+            perUpdate.Add(delivered - last);
+            last = delivered;
+            return live.Closes.Count > 0;
+        }, "the close listener");
+        await flood.WaitAsync(LiveConnection.Patience);
+
+        // An update delivers what waited when it began, which the bound keeps below BOUND.
+        Assert.InRange(perUpdate.Max(), 1, BOUND);
+        // Every message queued before the end was delivered before the close.
+        Assert.True(delivered > LIMIT, $"{delivered} delivered");
+        Assert.Single(live.Closes);
+        Assert.Contains(live.Log.ErrorMessages(), l => l.StartsWith("live: ", StringComparison.Ordinal)
+            && l.EndsWith(" messages wait for Update, more than maxQueuedMessages 20000, connection ends", StringComparison.Ordinal));
+        Assert.False(live.Net.Connected);
+    }
+
     [Theory]
     [InlineData(DpMode.AUTO_KCP_TCP)]
     [InlineData(DpMode.AUTO_QUIC_TCP)]
@@ -177,6 +215,15 @@ public sealed class LiveFaultTests
         Assert.Equal(0, live.ConnectCallbacks);
         Assert.False(live.Logged("live: connect timeout!"));
         Assert.Empty(live.Errors);
+    }
+
+    /// <summary>A listener that costs some time, as a game's does.</summary>
+    private static void SpinMicroseconds(int microseconds)
+    {
+        long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency * microseconds / 1_000_000;
+        while (Stopwatch.GetTimestamp() < until)
+        {
+        }
     }
 
     private static int FreePort()

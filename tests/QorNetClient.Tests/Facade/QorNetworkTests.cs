@@ -187,6 +187,39 @@ public sealed class QorNetworkTests : IDisposable
         Assert.Equal(0, mNet.ModeOverride);
     }
 
+    [Theory]
+    [InlineData(NetCore.NetMessageType.DISCONNECTED)]
+    [InlineData(NetCore.NetMessageType.NET_ERROR)]
+    public void AFallbackWhoseClientCannotBeMadeTellsTheErrorListener(NetCore.NetMessageType ending)
+    {
+        var errors = new List<int>();
+        mNet.ErrorListener = m => errors.Add(m.msgTagType);
+        mConfig.dpMode = DpMode.AUTO_KCP_TCP;
+        mNet.Connect(() => mEvents.Add("connected"));
+        var failure = new InvalidOperationException("no free listener handle");
+        mClients.CreateFailure = failure;
+
+        Client.Push(new NetCore.NetMessage { _msgTagType = (int)ending });
+        mNet.Update();
+
+        Assert.Equal([(int)NetCore.NetMessageType.NET_ERROR], errors);
+        Assert.Empty(mEvents);
+        var logged = Assert.Single(mLog.Exceptions);
+        Assert.Equal((failure, "{0}: fallback to tcp failed", "net"), (logged.Exception, logged.Message, logged.Args.Single()));
+        Assert.True(Logged("net: connection disconnected, fire error listener"));
+        Assert.Equal((-1, 0), (mNet.GetCurrentWorkingMode(), mNet.ModeOverride));
+
+        // Idle: no time-out follows, and the next connect goes over TCP.
+        mClock.Advance(60);
+        mNet.Update();
+        Assert.False(Logged("net: connect timeout!"));
+        mClients.CreateFailure = null;
+        ConnectAndConfirm();
+        Assert.Equal(DpMode.TCP, Client.Transport);
+        Assert.Equal(["connected"], mEvents);
+        Assert.Single(errors);
+    }
+
     [Fact]
     public void AFailedTrialByTimeOutFallsBackWithAFreshTimeOut()
     {

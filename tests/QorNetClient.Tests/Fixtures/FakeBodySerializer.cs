@@ -2,11 +2,13 @@ namespace QorNetClient.Tests;
 
 /// <summary>
 /// A body is the bytes of a <see cref="byte"/> array object; reading returns a copy of the segment, or throws
-/// when <see cref="FailOnRead"/> is set.
+/// when <see cref="FailOnRead"/> is set. Every call records the message type it was given.
 /// </summary>
 public sealed class FakeBodySerializer : INetMessageSerializer
 {
-    public int Calls { get; private set; }
+    public List<int> Types { get; } = [];
+
+    public int Calls => Types.Count;
 
     public bool FailOnRead { get; set; }
 
@@ -15,13 +17,13 @@ public sealed class FakeBodySerializer : INetMessageSerializer
 
     public ArraySegment<byte> Serialize(int msgType, object data)
     {
-        Calls++;
+        Types.Add(msgType);
         return new ArraySegment<byte>((byte[])data);
     }
 
     public int Serialize(ref byte[] buffer, int offset, int msgType, object data)
     {
-        Calls++;
+        Types.Add(msgType);
         var body = (byte[])data;
         if (ReplaceWith is int size)
         {
@@ -36,7 +38,7 @@ public sealed class FakeBodySerializer : INetMessageSerializer
 
     public object? Deserialize(int msgType, ArraySegment<byte> segment)
     {
-        Calls++;
+        Types.Add(msgType);
         if (FailOnRead)
         {
             throw new InvalidDataException("unreadable body");

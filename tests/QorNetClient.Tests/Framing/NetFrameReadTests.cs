@@ -28,13 +28,15 @@ public sealed class NetFrameReadTests : IDisposable
     [Fact]
     public void OneCompleteFrameIsTaken()
     {
-        var buffer = InBuffer(Frames.Receive(0x1000, 77, 1, 2, 3, 4, 5), 100);
+        // A request from a connection: source and sign bits set above the type.
+        var buffer = InBuffer(Frames.Receive(0x0A001000, 77, 1, 2, 3, 4, 5), 100);
 
         Assert.Equal(17, Read(buffer, 100, 17));
 
         var msg = Assert.Single(mSink.Messages);
-        Assert.Equal((0, 0x1000, 77), (msg.handle, msg.msgTagType, msg.session));
+        Assert.Equal((0, 0x0A001000, 77), (msg.handle, msg.msgTagType, msg.session));
         Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, msg.data);
+        Assert.Equal([0x1000], mSerializer.Types);
         Assert.Empty(mSink.Signals);
     }
 

@@ -30,6 +30,7 @@ public sealed class NetFrameWriteTests : IDisposable
         {
             0xF0, 0xF0, 0x05, 0x00, 0x2C, 0x01, 0, 0, 0xE8, 0x03, 0x00, 0x0A, 0x01, 0, 0, 0x80, 1, 2, 3, 4, 5,
         }, frame[..21]);
+        Assert.Equal([0x3E8], mSerializer.Types);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ internal sealed class TransportPeer : IAsyncDisposable
         var server = LoopbackTcpServer.Start(behaviour);
         GoPeerProcess? relay = transport switch
         {
-            "kcp" => KcpRelay.Start(server.Port, loss),
+            "kcp" => KcpRelay.Start(server.Port, new KcpRelaySettings(loss)),
             "quic" => QuicRelay.Start(0, server.Port, TestCertificates.Shared),
             _ => null,
         };

@@ -89,6 +89,7 @@ public sealed class NetRpcTests : IDisposable
             calls++;
             throw new InvalidOperationException("first");
         });
+        mRpc.RPC(300, 1, null, null);
         mRpc.RPC(300, 1, null, Record);
         mRpc.RPC(300, 1, null, Record);
 
@@ -142,6 +143,39 @@ public sealed class NetRpcTests : IDisposable
         Assert.Equal([0x800002, 0x800003], mClient.Sent.Select(s => s.Session));
         mRpc.ProcessMsg(Reply(0x800002, 7));
         Assert.Equal((null, 7), Assert.Single(mResults));
+    }
+
+    [Fact]
+    public void WhenEveryNumberIsPendingACallIsRefusedAndTheOthersStay()
+    {
+        NetRpc.ResetForTests(sessionCycle: 4);
+        for (int i = 0; i < 4; i++)
+        {
+            mRpc.RPC(1, 1, null, Record);
+        }
+
+        // Without the limit the search for a free number would never end.
+        Exception? refused = null;
+        var call = new Thread(() =>
+        {
+            try
+            {
+                mRpc.RPC(1, 1, null, Record);
+            }
+            catch (Exception e)
+            {
+                refused = e;
+            }
+        }) { IsBackground = true };
+        call.Start();
+        Assert.True(call.Join(TimeSpan.FromSeconds(30)));
+
+        Assert.Equal("every rpc session number is pending", Assert.IsType<InvalidOperationException>(refused).Message);
+        Assert.Equal([0x800002, 0x800003, 0x800000, 0x800001], mClient.Sent.Select(s => s.Session));
+        mRpc.ProcessMsg(Reply(0x800000, 0));
+        mRpc.RPC(1, 1, null, Record);
+        Assert.Equal(0x800000, mClient.Sent[^1].Session);
+        Assert.Equal(4, mRpc.PendingCount);
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using TestPeers.Go;
@@ -65,7 +64,8 @@ public sealed class GameServer : IAsyncDisposable
     /// <param name="kcp">Also serve KCP through the relay on the same port number.</param>
     /// <param name="silentUdp">Bind the same port number over UDP and never answer there.</param>
     /// <param name="quic">Also serve QUIC through the relay on the same port number, with <see cref="TestCertificates.Shared"/>.</param>
-    public static GameServer Start(bool kcp = false, bool silentUdp = false, bool quic = false)
+    /// <param name="kcpRelay">How the KCP relay treats its sessions; its fast settings without loss when absent.</param>
+    public static GameServer Start(bool kcp = false, bool silentUdp = false, bool quic = false, KcpRelaySettings? kcpRelay = null)
     {
         Exception? last = null;
         for (int attempt = 0; attempt < StartAttempts; attempt++)
@@ -76,9 +76,7 @@ public sealed class GameServer : IAsyncDisposable
             {
                 if (kcp)
                 {
-                    server._relay = GoPeerProcess.Start(GoPrograms.Build("kcprelay"),
-                        "-listen", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture),
-                        "-target", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture));
+                    server._relay = KcpRelay.Start(server.Port, kcpRelay, listenUdpPort: server.Port);
                 }
 
                 if (quic)
@@ -127,18 +125,25 @@ public sealed class GameServer : IAsyncDisposable
     public async Task PushManyAsync(int msgType, int count, byte[] body)
     {
         byte[] frame = GameFrames.Server(msgType, 0, body);
-        int perChunk = Math.Max(1, 64 * 1024 / frame.Length);
-        var chunk = new byte[perChunk * frame.Length];
-        for (int i = 0; i < perChunk; i++)
-        {
-            frame.CopyTo(chunk, i * frame.Length);
-        }
-
+        byte[] chunk = Chunk(frame);
+        int perChunk = chunk.Length / frame.Length;
         for (int sent = 0; sent < count; sent += perChunk)
         {
             int frames = Math.Min(perChunk, count - sent);
             await SendAsync(chunk.AsMemory(0, frames * frame.Length));
         }
+    }
+
+    /// <summary>
+    /// Body-less server messages to every connection, in large chunks as fast as it takes them, until about
+    /// <paramref name="frames"/> are written or the connection ends.
+    /// </summary>
+    public Task FloodAsync(int msgType, int frames)
+    {
+        byte[] frame = GameFrames.Server(msgType, 0, []);
+        byte[] chunk = Chunk(frame);
+        int chunks = (frames + chunk.Length / frame.Length - 1) / (chunk.Length / frame.Length);
+        return Task.WhenAll(Connections.Select(c => c.FloodAsync(chunk, chunks)));
     }
 
     /// <summary>Raw bytes to every connection.</summary>
@@ -256,5 +261,18 @@ public sealed class GameServer : IAsyncDisposable
         {
             // Disposed with the server.
         }
+    }
+
+    /// <summary>As many copies of the frame as fit 64 KiB, at least one.</summary>
+    private static byte[] Chunk(byte[] frame)
+    {
+        int count = Math.Max(1, 64 * 1024 / frame.Length);
+        var chunk = new byte[count * frame.Length];
+        for (int i = 0; i < count; i++)
+        {
+            frame.CopyTo(chunk, i * frame.Length);
+        }
+
+        return chunk;
     }
 }

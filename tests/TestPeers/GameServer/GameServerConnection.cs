@@ -37,6 +37,22 @@ public sealed class GameServerConnection
         }
     }
 
+    /// <summary>Writes the bytes <paramref name="times"/> times, or until the connection ends.</summary>
+    public async Task FloodAsync(ReadOnlyMemory<byte> bytes, int times)
+    {
+        try
+        {
+            for (int i = 0; i < times; i++)
+            {
+                await WriteAsync(bytes);
+            }
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException)
+        {
+            // The client or the server ended the connection.
+        }
+    }
+
     /// <summary>Writes the bytes one at a time, each in its own segment.</summary>
     public async Task TrickleAsync(byte[] bytes, TimeSpan pause)
     {

@@ -9,10 +9,22 @@ namespace TestPeers.Go;
 /// </summary>
 public static class KcpRelay
 {
-    public static GoPeerProcess Start(int targetTcpPort, double loss = 0, int seed = 1) =>
-        GoPeerProcess.Start(GoPrograms.Build("kcprelay"),
-            "-listen", "127.0.0.1:0",
+    /// <param name="listenUdpPort">0 lets the relay pick a free port.</param>
+    public static GoPeerProcess Start(int targetTcpPort, KcpRelaySettings? settings = null, int listenUdpPort = 0)
+    {
+        settings ??= new KcpRelaySettings();
+        List<string> arguments =
+        [
+            "-listen", "127.0.0.1:" + listenUdpPort.ToString(CultureInfo.InvariantCulture),
             "-target", "127.0.0.1:" + targetTcpPort.ToString(CultureInfo.InvariantCulture),
-            "-loss", loss.ToString(CultureInfo.InvariantCulture),
-            "-seed", seed.ToString(CultureInfo.InvariantCulture));
+            "-loss", settings.Loss.ToString(CultureInfo.InvariantCulture),
+            "-seed", settings.Seed.ToString(CultureInfo.InvariantCulture),
+        ];
+        if (settings.LibraryDefaults)
+        {
+            arguments.Add("-defaults");
+        }
+
+        return GoPeerProcess.Start(GoPrograms.Build("kcprelay"), [.. arguments]);
+    }
 }

@@ -1,6 +1,8 @@
 // kcprelay accepts KCP sessions (plain mode: no encryption, no FEC) and relays the bytes of
 // each session to a TCP address and back. With -loss it drops that share of the UDP datagrams
-// in both directions. It prints "listening <address>" once it is ready.
+// in both directions; with -defaults it leaves each session at the library's default settings
+// (windows of 32 segments, normal mode) instead of the fast ones. It prints "listening <address>"
+// once it is ready.
 package main
 
 import (
@@ -49,11 +51,13 @@ func (c *lossyConn) WriteTo(b []byte, addr net.Addr) (int, error) {
 	return c.PacketConn.WriteTo(b, addr)
 }
 
-func relay(session *kcp.UDPSession, target string, interval int) {
+func relay(session *kcp.UDPSession, target string, interval int, defaults bool) {
 	defer session.Close()
-	session.SetNoDelay(1, interval, 2, 1)
-	session.SetWindowSize(1024, 1024)
-	session.SetACKNoDelay(true)
+	if !defaults {
+		session.SetNoDelay(1, interval, 2, 1)
+		session.SetWindowSize(1024, 1024)
+		session.SetACKNoDelay(true)
+	}
 	upstream, err := net.Dial("tcp", target)
 	if err != nil {
 		log.Printf("dial %s: %v", target, err)
@@ -78,6 +82,7 @@ func main() {
 	loss := flag.Float64("loss", 0, "share of UDP datagrams dropped in each direction")
 	seed := flag.Int64("seed", 1, "seed of the loss")
 	interval := flag.Int("interval", 10, "KCP interval in milliseconds")
+	defaults := flag.Bool("defaults", false, "leave sessions at the library's default settings")
 	flag.Parse()
 	if *target == "" {
 		fmt.Fprintln(os.Stderr, "kcprelay: -target is required")
@@ -100,6 +105,6 @@ func main() {
 		if err != nil {
 			log.Fatalf("accept: %v", err)
 		}
-		go relay(session, *target, *interval)
+		go relay(session, *target, *interval, *defaults)
 	}
 }

@@ -11,7 +11,7 @@ public static class CsvHelper
     /// <summary>Every data row as a fresh array of cell texts; <paramref name="keys"/> null without a header.</summary>
     public static string[][] Deserialize(string csv, out string[]? keys)
     {
-        var sink = new CsvRowsSink(CsvScanner.EstimateRows(csv));
+        var sink = new CsvRowsSink(CsvScanner.EstimateRows<string[]>(csv));
         CsvScanner.Read(csv, ref sink);
         keys = sink.Names;
         return sink.Rows.ToArray();
@@ -85,7 +85,7 @@ public static class CsvHelper
 
     internal static List<T> DeserializeInternal<T>(string csv)
     {
-        var sink = new CsvRecordSink<T>(CsvScanner.EstimateRows(csv));
+        var sink = new CsvRecordSink<T>(CsvScanner.EstimateRows<T>(csv));
         CsvScanner.Read(csv, ref sink);
         return sink.Records;
     }

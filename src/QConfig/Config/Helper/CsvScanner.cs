@@ -49,11 +49,16 @@ internal static class CsvScanner
         }
     }
 
-    /// <summary>An upper bound of the row count, to size result lists once.</summary>
-    public static int EstimateRows(string text)
+    /// <summary>
+    /// A first capacity for a list of <typeparamref name="T"/>: the line count, an upper bound of the
+    /// rows, but never more elements than the text's own bytes would fill, since blank and comment
+    /// lines count as lines too; a text with more rows than that grows the list.
+    /// </summary>
+    public static int EstimateRows<T>(string text)
     {
         var breaks = text.AsSpan().Count('\n');
-        return breaks > 0 ? breaks + 1 : text.AsSpan().Count('\r') + 1;
+        var lines = breaks > 0 ? breaks + 1 : text.AsSpan().Count('\r') + 1;
+        return Math.Min(lines, text.Length * sizeof(char) / Unsafe.SizeOf<T>() + 1);
     }
 
     /// <summary>The cell's characters without one pair of enclosing quotes.</summary>

@@ -12,14 +12,12 @@ public static class JsonHelper
     public static object? FromJson(string json, Type type) => FromJson(json, type, null);
 
     /// <summary>
-    /// Deserializes with a serializer made from <paramref name="settings"/> (library defaults when
-    /// null). Without settings, text after the first value is an error rather than silently ignored.
+    /// Deserializes with a serializer made from <paramref name="settings"/>, the library's defaults when
+    /// null: stored tables rely on them (text after the first value is ignored, blank text gives none).
     /// </summary>
     public static object? FromJson(string json, Type type, JsonSerializerSettings? settings)
     {
         var serializer = JsonSerializer.Create(settings);
-        if (settings == null)
-            serializer.CheckAdditionalContent = true;
         using var reader = new JsonTextReader(new StringReader(json)) { ArrayPool = ArrayPool ?? JsonCharArrayPool.Instance };
         return serializer.Deserialize(reader, type);
     }

@@ -21,13 +21,9 @@ public abstract class JsonTableParser<T> : TableParser<T, T>, IParseSingleFromMe
         return parsed;
     }
 
-    protected sealed override T ParseTable(object? data) => Deserialize(NonBlank(ParserJobs.Text(data)));
+    protected sealed override T ParseTable(object? data) => Deserialize(ParserJobs.Text(data));
 
     protected sealed override void Store(T table) => ConfigHolder<T>.Publish(ref stored, table);
 
     protected abstract T Deserialize(string json);
-
-    // An empty file is a broken table, not a table of nothing.
-    static string NonBlank(string json) =>
-        string.IsNullOrWhiteSpace(json) ? throw new InvalidDataException("JSON文本为空") : json;
 }

@@ -1,6 +1,9 @@
 namespace QConfig.Parser;
 
-/// <summary>The loaded files of a catalog's folder, keyed by their paths relative to that folder.</summary>
+/// <summary>
+/// The loaded files of a catalog's folder, keyed by their paths relative to the folder that was listed:
+/// a path rewrite may have listed another folder than the catalog path names.
+/// </summary>
 internal sealed class PackedCatalogData2 : PackedCatalogData
 {
     readonly string[] filesInCatalog;
@@ -8,7 +11,7 @@ internal sealed class PackedCatalogData2 : PackedCatalogData
 
     public PackedCatalogData2(string catalogFile, PackedCatalogFolder folder)
     {
-        string prefix = CatalogPath.FolderPrefix(CatalogPath.Folder(catalogFile));
+        string prefix = CatalogPath.FolderPrefix(folder.Directory);
         fileContents = new Dictionary<string, string?>(folder.Files.Length, StringComparer.Ordinal);
         for (int i = 0; i < folder.Files.Length; i++)
         {

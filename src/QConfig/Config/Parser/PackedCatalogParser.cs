@@ -83,8 +83,9 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
             return;
         }
 
-        var files = GetFilesInDirectory(CatalogPath.Folder(file));
-        var folder = new PackedCatalogFolder(files, new string?[files.Length]);
+        string directory = CatalogPath.Folder(file);
+        var files = GetFilesInDirectory(directory);
+        var folder = new PackedCatalogFolder(directory, files, new string?[files.Length]);
         if (files.Length == 0)
         {
             request.EndLoading(folder);
@@ -185,6 +186,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
     /// One windowed folder load. Loads are started only from <see cref="Pump"/>'s loop, on one thread at a
     /// time, in listing order; a completion hands back its slot as a credit. So a loader that completes
     /// inside LoadFile adds a credit to the running loop instead of nesting one call deeper per file.
+    /// A load that throws ends the whole folder load, also when a completion on another thread started it.
     /// </summary>
     sealed class AsyncLoadData
     {
@@ -197,6 +199,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
         int Counter;
         int credits;
         int pumping;
+        int failed;
 
         public AsyncLoadData(IFileLoader loader, ConfigRequestBase request, PackedCatalogFolder folder, int window)
         {
@@ -215,7 +218,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
             {
                 try
                 {
-                    while (TakeCredit())
+                    while (Volatile.Read(ref failed) == 0 && TakeCredit())
                     {
                         int next = Interlocked.Increment(ref Index);
                         if (next < folder.Files.Length)
@@ -228,7 +231,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
                     Interlocked.Exchange(ref pumping, 0);
                 }
 
-                if (Volatile.Read(ref credits) == 0)
+                if (Volatile.Read(ref credits) == 0 || Volatile.Read(ref failed) != 0)
                     return;
             }
         }
@@ -252,7 +255,16 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
             var fileRequest = new ConfigRequest();
             fileRequest.StartLoading();
             fileRequest.StatusChanged += loaded => Completed(index, loaded);
-            loader.LoadFile(folder.Files[index], false, true, fileRequest);
+            try
+            {
+                loader.LoadFile(folder.Files[index], false, true, fileRequest);
+            }
+            catch (Exception ex)
+            {
+                // Caught here rather than by the load step: inside another file's completion it would be lost.
+                if (Interlocked.Exchange(ref failed, 1) == 0)
+                    ConfigManager.FailLoading(request.Job!, ex);
+            }
         }
 
         // Each completion writes its own slot before the count-down, so the last one hands over a full pair.
@@ -261,7 +273,8 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
             folder.Contents[index] = fileRequest.LoadedData as string;
             if (Interlocked.Decrement(ref Counter) == 0)
             {
-                request.EndLoading(folder);
+                if (Volatile.Read(ref failed) == 0)
+                    request.EndLoading(folder);
                 return;
             }
 
