@@ -9,12 +9,15 @@
 
 #include <atomic>
 #include <chrono>
+#include <cstdlib>
 #include <map>
 #include <memory>
+#include <string>
 #include <thread>
 #include <vector>
 
 #include "../kcp/kcp_session.hpp"
+#include "go_peer.hpp"
 #include "test_support.hpp"
 #include "transport_api.hpp"
 
@@ -209,6 +212,26 @@ const Transport kKcp{kcp_runner_create, kcp_runner_run, kcp_runner_destroy,
                      },
                      kcp_connection_connect, kcp_connection_destroy};
 
+// The independent QUIC library at its defaults, flooding every connection; it writes its certificate here.
+std::string g_quic_certificate;
+
+const Transport kQuic{quic_runner_create, quic_runner_run, quic_runner_destroy,
+                      [](int32_t holder, uint8_t* buffer, int32_t length) {
+                          int32_t handle = quic_connection_create(holder, on_event, buffer, length);
+                          quic_set_tls(handle, g_quic_certificate.c_str(), "127.0.0.1");
+                          return handle;
+                      },
+                      quic_connection_connect, quic_connection_destroy};
+
+void hammer_quic(bool destroy_inside) {
+    g_quic_certificate = std::string(std::getenv("TMPDIR") ? std::getenv("TMPDIR") : "/tmp") + "/quicflood-" +
+                         std::to_string(::getpid()) + ".pem";
+    qnet_test::GoPeer flood("QNET_QUIC_FLOOD_PEER", {"-cert-out", g_quic_certificate});
+    CHECK(flood.port() > 0);
+    if (flood.port() > 0) hammer(kQuic, flood.port(), destroy_inside);
+    ::unlink(g_quic_certificate.c_str());
+}
+
 }  // namespace
 
 TEST(tcp_destroy_from_another_thread) {
@@ -230,5 +253,9 @@ TEST(kcp_destroy_inside_a_data_event) {
     FloodServer server(SOCK_DGRAM);
     hammer(kKcp, server.port(), true);
 }
+
+TEST(quic_destroy_from_another_thread) { hammer_quic(false); }
+
+TEST(quic_destroy_inside_a_data_event) { hammer_quic(true); }
 
 TEST_MAIN()
