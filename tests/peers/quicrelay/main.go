@@ -1,7 +1,10 @@
 // quicrelay accepts QUIC connections with a given certificate and relays the first stream of
 // each connection to a TCP address and back; when either side ends, the connection ends. It
 // dials the TCP address as soon as a connection is accepted, so the server sees the client
-// arrive at the handshake, as it would over TCP. It prints "listening <address>" once ready.
+// arrive at the handshake, as it would over TCP. With -loss it drops that share of the UDP
+// datagrams in both directions, with -reorder it sends that share of its own datagrams after the
+// next one, and with -defaults it leaves the QUIC library at its default settings. It prints
+// "listening <address>" once ready.
 package main
 
 import (
@@ -11,12 +14,75 @@ import (
 	"fmt"
 	"io"
 	"log"
+	"math/rand"
 	"net"
 	"os"
+	"sync"
 	"time"
 
 	"github.com/lucas-clemente/quic-go"
 )
+
+// unreliableConn drops datagrams at random both ways and holds some of its own back behind the next one.
+type unreliableConn struct {
+	net.PacketConn
+	loss    float64
+	reorder float64
+	mu      sync.Mutex
+	random  *rand.Rand
+	held    []byte
+	heldTo  net.Addr
+}
+
+func (c *unreliableConn) chance(share float64) bool {
+	if share <= 0 {
+		return false
+	}
+	c.mu.Lock()
+	defer c.mu.Unlock()
+	return c.random.Float64() < share
+}
+
+func (c *unreliableConn) ReadFrom(b []byte) (int, net.Addr, error) {
+	for {
+		n, addr, err := c.PacketConn.ReadFrom(b)
+		if err != nil || !c.chance(c.loss) {
+			return n, addr, err
+		}
+	}
+}
+
+func (c *unreliableConn) WriteTo(b []byte, addr net.Addr) (int, error) {
+	if c.chance(c.loss) {
+		return len(b), nil
+	}
+	c.mu.Lock()
+	held, heldTo := c.held, c.heldTo
+	c.held = nil
+	if held == nil && c.reorder > 0 && c.random.Float64() < c.reorder {
+		c.held, c.heldTo = append([]byte(nil), b...), addr
+		c.mu.Unlock()
+		// Not held for ever: the last datagram of a burst still goes, only late.
+		time.AfterFunc(20*time.Millisecond, c.release)
+		return len(b), nil
+	}
+	c.mu.Unlock()
+	n, err := c.PacketConn.WriteTo(b, addr)
+	if held != nil {
+		c.PacketConn.WriteTo(held, heldTo)
+	}
+	return n, err
+}
+
+func (c *unreliableConn) release() {
+	c.mu.Lock()
+	held, heldTo := c.held, c.heldTo
+	c.held = nil
+	c.mu.Unlock()
+	if held != nil {
+		c.PacketConn.WriteTo(held, heldTo)
+	}
+}
 
 func relay(conn quic.Connection, target string) {
 	defer conn.CloseWithError(0, "relay ended")
@@ -49,6 +115,11 @@ func main() {
 	cert := flag.String("cert", "", "PEM file of the server certificate (and its chain)")
 	key := flag.String("key", "", "PEM file of the certificate's private key")
 	alpn := flag.String("alpn", "qornet/1", "application protocol the clients must ask for")
+	idle := flag.Duration("idle", 30*time.Second, "idle time-out the relay asks for")
+	loss := flag.Float64("loss", 0, "share of UDP datagrams dropped in each direction")
+	reorder := flag.Float64("reorder", 0, "share of the relay's datagrams sent after the next one")
+	seed := flag.Int64("seed", 1, "seed of the loss and the reordering")
+	defaults := flag.Bool("defaults", false, "leave the QUIC library at its default settings")
 	flag.Parse()
 	if *target == "" || *cert == "" || *key == "" {
 		fmt.Fprintln(os.Stderr, "quicrelay: -target, -cert and -key are required")
@@ -60,12 +131,16 @@ func main() {
 		log.Fatalf("certificate: %v", err)
 	}
 	tlsConfig := &tls.Config{Certificates: []tls.Certificate{pair}, NextProtos: []string{*alpn}}
-	quicConfig := &quic.Config{MaxIdleTimeout: 30 * time.Second, MaxIncomingStreams: 1, MaxIncomingUniStreams: -1}
+	quicConfig := &quic.Config{MaxIdleTimeout: *idle, MaxIncomingStreams: 1, MaxIncomingUniStreams: -1}
+	if *defaults {
+		quicConfig = nil
+	}
 	udp, err := net.ListenPacket("udp", *listen)
 	if err != nil {
 		log.Fatalf("listen %s: %v", *listen, err)
 	}
-	listener, err := quic.Listen(udp, tlsConfig, quicConfig)
+	conn := &unreliableConn{PacketConn: udp, loss: *loss, reorder: *reorder, random: rand.New(rand.NewSource(*seed))}
+	listener, err := quic.Listen(conn, tlsConfig, quicConfig)
 	if err != nil {
 		log.Fatalf("serve: %v", err)
 	}
