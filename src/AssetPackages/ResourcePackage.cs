@@ -170,15 +170,27 @@ public sealed class ResourcePackage
             return null;
         return PackageFiles.IsSafeVersion(version)
             ? version
-            : throw new InvalidDataException($"Built-in version file of package {PackageName} holds a bad version.");
+            : throw new InvalidDataException(
+                $"Built-in version file of package {PackageName} holds a bad version ({BuiltinPath(PackageFiles.VersionFileName(PackageName))}).");
     }
 
     /// <summary>The manifest of a version from the cache or the app folder, or null when neither has it.</summary>
     internal PackageManifest? ReadLocalManifest(string version)
     {
-        var json = Cache?.ReadManifest(PackageName, version)
-                   ?? ReadBuiltinText(PackageFiles.ManifestFileName(PackageName, version));
-        return json is null ? null : PackageManifest.Parse(json, PackageName, version);
+        var fileName = PackageFiles.ManifestFileName(PackageName, version);
+        var (json, file) = Cache?.ReadManifest(PackageName, version) is { } cached
+            ? (cached, Cache.ManifestPath(PackageName, version))
+            : (ReadBuiltinText(fileName), BuiltinPath(fileName));
+        if (json is null)
+            return null;
+        try
+        {
+            return PackageManifest.Parse(json, PackageName, version);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{e.Message} ({file})", e);
+        }
     }
 
     /// <summary>Where a bundle can be read from on this device, or null when it has to be downloaded.</summary>

@@ -9,5 +9,5 @@ internal static class FirstScene
     public const string Name = "Boot";
 
     /// <summary>The boot driver, once: it shows the splash and starts everything else.</summary>
-    public static void Populate() => new SceneObject(nameof(BootMain)).AddComponent<BootMain>();
+    public static BootMain Populate() => new SceneObject(nameof(BootMain)).AddComponent<BootMain>();
 }

@@ -1,3 +1,4 @@
+using Boot;
 using Engine;
 using Player;
 
@@ -8,20 +9,28 @@ if (options == null)
     Console.Error.WriteLine(PlayerOptions.Usage);
     return 2;
 }
+if (options.Help)
+{
+    Console.WriteLine(PlayerOptions.Usage);
+    return 0;
+}
 
 try
 {
-    var renderer = RendererFactory.Create(options.Headless);
+    var renderer = RendererFactory.Create(options.Headless, out var noWindowReason);
     using var loop = EngineLoop.Start(new EngineOptions { AppRoot = options.AppRoot, Headless = options.Headless, Renderer = renderer });
-    EngineLog.Log($"QFramePlayer: running {(renderer.IsWindow ? "in a window" : "headless")} over {AppEnvironment.StreamingAssetsPath}");
-    Scenes.Load(FirstScene.Name, FirstScene.Populate);
+    var how = renderer.IsWindow ? "in a window" : "headless";
+    var why = noWindowReason == null ? "" : $": no display answered ({noWindowReason})";
+    EngineLog.Log($"QFramePlayer: running {how} over {AppEnvironment.StreamingAssetsPath}{why}");
+    BootMain? boot = null;
+    Scenes.Load(FirstScene.Name, () => boot = FirstScene.Populate());
     var screenshot = options.Screenshot == null ? null : ScreenshotTaker.Create(options.Screenshot, options.Frames ?? int.MaxValue);
     loop.Run(options.Frames);
     // Quit before the chosen frame (window closed, signal): keep what the last frame left.
     if (screenshot is { Taken: false })
-        renderer.Screenshot(screenshot.Path);
+        screenshot.Take(renderer);
     EngineLog.Log("QFramePlayer: stopping");
-    return 0;
+    return boot?.EndedEarlyAt != null || screenshot?.Failure != null ? 1 : 0;
 }
 catch (Exception ex)
 {

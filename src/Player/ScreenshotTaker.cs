@@ -14,6 +14,9 @@ internal sealed class ScreenshotTaker : Component, IDrawable
     public int Frame { get; set; }
     public bool Taken { get; private set; }
 
+    /// <summary>Why the screenshot could not be written; none when it was, or has not been taken.</summary>
+    public string? Failure { get; private set; }
+
     public int DrawOrder => int.MaxValue;
 
     public static ScreenshotTaker Create(string path, int frame)
@@ -30,7 +33,20 @@ internal sealed class ScreenshotTaker : Component, IDrawable
     {
         if (Taken || ++_framesDrawn < Frame)
             return;
+        Take(renderer);
+    }
+
+    public void Take(IRenderer renderer)
+    {
         Taken = true;
-        renderer.Screenshot(Path);
+        try
+        {
+            renderer.Screenshot(Path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Failure = ex.Message;
+            EngineLog.Error($"QFramePlayer: no screenshot: {ex.Message}");
+        }
     }
 }

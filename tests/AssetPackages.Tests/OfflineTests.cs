@@ -1,5 +1,6 @@
 using AssetPackage.RuntimeExtension;
 using Engine;
+using PackageBuilder.Tests;
 
 namespace AssetPackages.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using PackageBuilder.Tests;
 
 namespace AssetPackages.Tests;
 

@@ -21,6 +21,13 @@ public sealed class TempFolder : IDisposable
         return file;
     }
 
+    /// <summary>Copies every file under <paramref name="folder"/> in, at the same relative paths.</summary>
+    public void CopyFrom(string folder)
+    {
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            Write(System.IO.Path.GetRelativePath(folder, file), File.ReadAllBytes(file));
+    }
+
     public void Dispose()
     {
         try

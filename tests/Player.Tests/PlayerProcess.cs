@@ -18,12 +18,16 @@ public sealed partial class PlayerProcess : IDisposable
     /// <param name="display">The child's DISPLAY: null removes it, <see cref="InheritDisplay"/> keeps the test's own.</param>
     private PlayerProcess(IEnumerable<string> args, string? display)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        // Through env, with every signal at its default: a test run started in the background has SIGINT ignored,
+        // and a program started with SIGINT ignored rightly keeps ignoring it.
+        var start = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        start.ArgumentList.Add("--default-signal");
+        start.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "QFramePlayer.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);

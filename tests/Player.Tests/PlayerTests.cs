@@ -31,17 +31,33 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, new[] { "--frames", "30" })]
-    [InlineData(":4711", new[] { "--frames", "30" })]
-    [InlineData(PlayerProcess.InheritDisplay, new[] { "--headless", "--frames", "30" })]
-    public void Without_a_usable_display_or_with_headless_it_runs_and_exits_cleanly(string? display, string[] args)
+    [InlineData(null, new[] { "--frames", "30" }, "no display answered (DISPLAY is not set)")]
+    [InlineData(":4711", new[] { "--frames", "30" }, "no display answered (the display :4711 did not answer)")]
+    [InlineData(PlayerProcess.InheritDisplay, new[] { "--headless", "--frames", "30" }, null)]
+    public void Without_a_usable_display_or_with_headless_it_runs_and_exits_cleanly(string? display, string[] args, string? why)
     {
-        var (exitCode, output, errors) = PlayerProcess.Run([.. args, "--app-root", _folder, "--screenshot", Screenshot], display);
+        var (exitCode, output, errors) = PlayerProcess.Run([.. args, "--app-root", PlayerApp.Folder, "--screenshot", Screenshot], display);
 
         Assert.True(exitCode == 0, $"exit {exitCode}\n{output}\n{errors}");
-        Assert.Contains("headless", output);
+        var running = Assert.Single(output.Split('\n'), line => line.StartsWith("QFramePlayer: running headless over ", StringComparison.Ordinal));
+        if (why == null)
+            Assert.DoesNotContain("display", running);
+        else
+            Assert.EndsWith(": " + why, running.TrimEnd());
         Assert.Contains("QFramePlayer: stopping", output);
         Assert.False(File.Exists(Screenshot));
+    }
+
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_is_an_error()
+    {
+        File.WriteAllText(Path.Combine(_folder, "shots"), "a file where the folder belongs");
+
+        var (exitCode, output, errors) = PlayerProcess.Run(["--app-root", PlayerApp.Folder, "--frames", "5", "--screenshot", Screenshot]);
+
+        Assert.True(exitCode == 1, $"exit {exitCode}\n{output}\n{errors}");
+        Assert.Contains("[Error] QFramePlayer: no screenshot: ", output);
+        Assert.Contains(Path.Combine(_folder, "shots"), output);
     }
 
     [Theory]
@@ -49,7 +65,7 @@ public sealed class PlayerTests : IDisposable
     [InlineData(SigInt)]
     public void A_termination_signal_quits_through_the_normal_shutdown(int signal)
     {
-        using var player = PlayerProcess.Start(["--app-root", _folder], display: null);
+        using var player = PlayerProcess.Start(["--app-root", PlayerApp.Folder], display: null);
         player.WaitForOutput("QFramePlayer: running");
 
         player.Signal(signal);
@@ -70,6 +86,19 @@ public sealed class PlayerTests : IDisposable
 
         Assert.Equal(2, exitCode);
         Assert.Contains("usage: QFramePlayer", errors);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_prints_the_usage_and_exits_0(string flag)
+    {
+        var (exitCode, output, errors) = PlayerProcess.Run(["--frames", "1", flag], display: null);
+
+        Assert.Equal(0, exitCode);
+        Assert.StartsWith("usage: QFramePlayer", output);
+        Assert.Contains("--screenshot FILE", output);
+        Assert.Equal("", errors);
     }
 
     private static int Count(EngineImage image, Func<byte, byte, byte, bool> matches)

@@ -10,13 +10,16 @@ public sealed class AppBuildOptions
     /// <summary>Content folders, each with app/ (copied as is) and packages/&lt;name&gt;/.</summary>
     public required IReadOnlyList<string> ContentRoots { get; init; }
 
-    /// <summary>The app folder to lay out; its pkgs/ is rebuilt.</summary>
+    /// <summary>The app folder to lay out; its pkgs/ is rebuilt, and the new folder replaces it in one move.</summary>
     public required string AppFolder { get; init; }
 
     /// <summary>When set, the packages are also written to &lt;CdnFolder&gt;/&lt;PlatformFolder&gt;/&lt;name&gt;/.</summary>
     public string? CdnFolder { get; init; }
 
     public string PlatformFolder { get; init; } = "PC";
+
+    /// <summary>Whether a version already on the CDN with other content may be replaced; otherwise it is refused.</summary>
+    public bool ReplacePublished { get; init; }
 
     public string Version { get; init; } = "1.0.0";
 

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using AssetPackage.RuntimeExtension;
 using AssetPackages;
+using Engine;
 
 namespace PackageBuilder;
 
@@ -15,6 +16,7 @@ namespace PackageBuilder;
 public static class PackageBuild
 {
     public const string TemplateSuffix = ".template.json";
+    public const string ImageExtension = ".png";
 
     public static PackageManifest Build(PackageSpec spec, IReadOnlyList<string> contentRoots, string version,
         string outputFolder, byte cipherKey = BundleStream.KEY, ECDsa? signingKey = null)
@@ -70,18 +72,28 @@ public static class PackageBuild
         };
     }
 
+    /// <summary>The asset a content file becomes; a file that cannot become one is named in the error.</summary>
     private static (string Address, AssetKind Kind, byte[] Data) ToAsset(string path, string file)
     {
         if (path.EndsWith(TemplateSuffix, StringComparison.Ordinal))
         {
             var json = File.ReadAllText(file);
-            SceneObjectTemplate.Parse(json);
+            try
+            {
+                SceneObjectTemplate.Parse(json);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new InvalidDataException($"{file}: not a scene object template: {e.Message}", e);
+            }
             return (path[..^TemplateSuffix.Length], AssetKind.Template, Encoding.UTF8.GetBytes(json));
         }
-        if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        if (path.EndsWith(ImageExtension, StringComparison.OrdinalIgnoreCase))
         {
-            var (width, height, rgba) = PngDecoder.Decode(File.ReadAllBytes(file));
-            return (path, AssetKind.Image, ImageCodec.Encode(width, height, rgba));
+            // The engine's own decoder: whatever the window can show, the builder can pack.
+            var image = ImageDecoder.Decode(File.ReadAllBytes(file), extension: ImageExtension)
+                        ?? throw new InvalidDataException($"{file}: not a PNG image the engine can read.");
+            return (path, AssetKind.Image, ImageCodec.Encode(image.Width, image.Height, image.Rgba));
         }
         return (path, AssetKind.Data, File.ReadAllBytes(file));
     }

@@ -93,14 +93,16 @@ internal sealed class PackageCache
             .ToList();
     }
 
+    public string ManifestPath(string packageName, string version) =>
+        PackageFiles.PathInside(ManifestsFolder, PackageFiles.ManifestFileName(packageName, version));
+
     public string? ReadManifest(string packageName, string version)
     {
-        var path = PackageFiles.PathInside(ManifestsFolder, PackageFiles.ManifestFileName(packageName, version));
+        var path = ManifestPath(packageName, version);
         return File.Exists(path) ? File.ReadAllText(path) : null;
     }
 
-    public void WriteManifest(string packageName, string version, string json) =>
-        WriteAtomically(PackageFiles.PathInside(ManifestsFolder, PackageFiles.ManifestFileName(packageName, version)), json);
+    public void WriteManifest(string packageName, string version, string json) => WriteAtomically(ManifestPath(packageName, version), json);
 
     public string PathOf(BundleRecord bundle) => PackageFiles.PathInside(FilesFolder, bundle.FileName);
 

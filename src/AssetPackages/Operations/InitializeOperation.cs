@@ -68,8 +68,10 @@ public sealed class InitializeOperation : AssetOperation
     private PackageManifest BuiltinManifest()
     {
         var version = _package.BuiltinVersion()
-                      ?? throw new InvalidOperationException($"Package {_package.PackageName} has no version file in the app folder.");
+                      ?? throw new InvalidOperationException($"Package {_package.PackageName} has no version file in the app folder " +
+                                                             $"({_package.BuiltinPath(PackageFiles.VersionFileName(_package.PackageName))}).");
         return _package.ReadLocalManifest(version)
-               ?? throw new InvalidOperationException($"Package {_package.PackageName} has no manifest for version {version}.");
+               ?? throw new InvalidOperationException($"Package {_package.PackageName} has no manifest for version {version} " +
+                                                      $"({_package.BuiltinPath(PackageFiles.ManifestFileName(_package.PackageName, version))}).");
     }
 }

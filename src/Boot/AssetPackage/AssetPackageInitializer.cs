@@ -12,6 +12,7 @@ namespace Boot.AssetPackage;
 public class AssetPackageInitializer : ICDNUpdatable
 {
     private const string kConfigPath = "AssetPackageConfigs";
+    private const string kConfigFile = BuiltInResources.FolderName + "/" + kConfigPath + ".json";
 
     public readonly List<ResourcePackage> ResourcePackages;
 
@@ -26,13 +27,24 @@ public class AssetPackageInitializer : ICDNUpdatable
         mRemoteServiceDict = [];
         ResourcePackages = [];
         mLogger = new AssetPackageLogger(loggerFactory.CreateLogger("AssetPackage"));
-        mAssetPackageConfig = BuiltInResources.LoadText(kConfigPath) is { } asset
-            ? JsonUtility.FromJson<AssetPackageConfigs>(asset.Text)
-            : null;
+        mAssetPackageConfig = BuiltInResources.LoadText(kConfigPath) is { } asset ? ReadConfig(asset.Text) : null;
     }
 
     private PlayMode CurrentPlayMode => (mAssetPackageConfig
-        ?? throw new InvalidOperationException($"The settings asset \"{kConfigPath}\" is missing: no resource play mode.")).CurrentPlayMode;
+        ?? throw new InvalidOperationException($"The settings asset \"{kConfigPath}\" ({kConfigFile}) is missing: no resource play mode."))
+        .CurrentPlayMode;
+
+    private static AssetPackageConfigs? ReadConfig(string json)
+    {
+        try
+        {
+            return JsonUtility.FromJson<AssetPackageConfigs>(json);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new InvalidDataException($"The settings asset \"{kConfigPath}\" ({kConfigFile}) is not valid JSON: {e.Message}", e);
+        }
+    }
 
     public async Task InitializeBootPackage()
     {

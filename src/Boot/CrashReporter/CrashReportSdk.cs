@@ -32,7 +32,6 @@ public static class CrashReportSdk
             // A game client: reports from every thread carry the same user and scene data.
             IsGlobalModeEnabled = true,
             Debug = false,
-            DiagnosticLogger = new ConsoleDiagnosticLogger(SentryLevel.Debug),
             DisableFileWrite = true,
         };
         // Crashes are ours to hook, once the exception handler is enabled.
@@ -53,8 +52,16 @@ public static class CrashReportSdk
     public static void SetDebugMode(bool enabled)
     {
         lock (sLock)
-            RequireOptions().Debug = enabled;
+        {
+            var options = RequireOptions();
+            options.Debug = enabled;
+            // A logger given while debug mode is off is dropped by the SDK with a console line of its own.
+            options.DiagnosticLogger = enabled ? new ConsoleDiagnosticLogger(SentryLevel.Debug) : null;
+        }
     }
+
+    /// <summary>Reports a failure that was caught and ends something that matters; nothing is sent while the SDK is off.</summary>
+    public static void CaptureException(Exception exception) => SentrySdk.CaptureException(exception);
 
     /// <summary>Reports unhandled exceptions of any thread and unobserved task failures; enabling twice changes nothing.</summary>
     public static void EnableExceptionHandler()

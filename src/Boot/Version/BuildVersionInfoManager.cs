@@ -19,9 +19,25 @@ public class BuildVersionInfoManager
     {
         var buildInfoStr = DeviceSDK.Instance.ReadAllText(InfoCfgPath);
         // A file holding the JSON literal null would otherwise store no record and fail much later.
-        Info = JsonConvert.DeserializeObject<BuildVersionInfo>(buildInfoStr)
-               ?? throw new JsonSerializationException($"\"{InfoCfgPath}\" holds no build record (JSON null).");
+        Info = Deserialize(buildInfoStr) ?? throw new JsonSerializationException($"\"{InfoCfgPath}\" holds no build record (JSON null).");
         logger.QLogInformation($"打包版本信息:{buildInfoStr}");
+    }
+
+    /// <summary>The JSON library's errors, of the same kinds, with the file named: they end the boot and are all a user sees.</summary>
+    private BuildVersionInfo? Deserialize(string json)
+    {
+        try
+        {
+            return JsonConvert.DeserializeObject<BuildVersionInfo>(json);
+        }
+        catch (JsonReaderException e)
+        {
+            throw new JsonReaderException($"\"{InfoCfgPath}\": {e.Message}", e.Path ?? "", e.LineNumber, e.LinePosition, e);
+        }
+        catch (JsonSerializationException e)
+        {
+            throw new JsonSerializationException($"\"{InfoCfgPath}\": {e.Message}", e.Path ?? "", e.LineNumber, e.LinePosition, e);
+        }
     }
 
     /// <summary>Whether the installed build is older than <paramref name="buildVersion"/>.</summary>

@@ -40,6 +40,13 @@ public static class EngineLog
             Write(LogType.Assert, message ?? AssertionFailed, context, new StackTrace(1, true));
     }
 
+    /// <summary>An error line that carries the exception's trace: one line on stdout, the whole failure for the callback.</summary>
+    public static void ErrorWithException(object? message, Exception exception, object? context = null)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Deliver(message?.ToString() ?? "Null", exception.ToString(), LogType.Error, context);
+    }
+
     public static void Exception(Exception ex, object? context = null)
     {
         ArgumentNullException.ThrowIfNull(ex);

@@ -8,13 +8,15 @@ internal static partial class X11Display
     private const string Library = "libX11.so.6";
     private const int Attempts = 3;
 
-    public static bool CanOpen()
+    /// <summary>Why no display can be opened; null when one answers.</summary>
+    public static string? WhyNotOpen()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return false;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+            return "DISPLAY is not set";
         try
         {
-            return Retried(static () =>
+            var opened = Retried(static () =>
             {
                 var display = XOpenDisplay(IntPtr.Zero);
                 if (display == IntPtr.Zero)
@@ -22,10 +24,11 @@ internal static partial class X11Display
                 XCloseDisplay(display);
                 return true;
             });
+            return opened ? null : $"the display {name} did not answer";
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            return false;
+            return $"{Library} cannot be loaded";
         }
     }
 

@@ -1,5 +1,6 @@
 using AssetPackages;
 using Boot.Tests.App;
+using Boot.Tests.CrashReporter;
 using Engine;
 using Framework.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection;
@@ -93,58 +94,100 @@ public sealed class BootMainTests : IDisposable
     public static TheoryData<string> FailingSteps() =>
     [
         "no Boot package", "no splash component", "no other package", "no build version file", "no launcher type", "launcher without Main", "Main returns nothing",
-        "Main returns no task", "Main throws", "Main's task fails",
+        "Main returns no task", "Main throws", "Main's task fails", "Main is cancelled", "Main's task is cancelled",
     ];
 
     [Theory]
     [MemberData(nameof(FailingSteps))]
-    public void A_failing_step_ends_the_boot_reports_the_failure_and_leaves_the_splash_up(string failure)
+    public void A_failing_or_cancelled_step_ends_the_boot_says_where_in_one_line_and_leaves_the_splash_up(string failure)
     {
-        var (arrange, lastStep, reason) = ArrangeFailure(failure);
+        var (arrange, lastStepLine, step, reason) = ArrangeFailure(failure);
 
         _boot.Start(arrangeApp: arrange);
-        _boot.CreateBootMain();
-        _boot.StepUntil(() => _boot.Failures.Count > 0);
+        var bootMain = _boot.CreateBootMain();
+        _boot.StepUntil(() => _boot.EarlyEnds.Count > 0);
         _boot.Step(10);
 
-        AssertStepLines(_boot.StepLines, StepIndex(lastStep) + 1);
-        Assert.Contains(reason, Assert.Single(_boot.Failures));
+        AssertStepLines(_boot.StepLines, StepIndex(lastStepLine) + 1);
+        var end = Assert.Single(_boot.EarlyEnds);
+        Assert.StartsWith($"Boot ended early at step \"{step}\": ", end);
+        Assert.Contains(reason, end);
+        Assert.DoesNotContain('\n', end);
+        Assert.Equal(step, bootMain.EndedEarlyAt);
+        Assert.Empty(_boot.Failures);
         Assert.Equal(failure is not ("no Boot package" or "no splash component"), Splash != null);
     }
 
-    private (Action? Arrange, string LastStep, string Reason) ArrangeFailure(string failure)
+    private (Action? Arrange, string LastStepLine, string Step, string Reason) ArrangeFailure(string failure)
     {
         switch (failure)
         {
             case "no Boot package":
-                return (() => Directory.Delete(Path.Combine(_boot.AppFolder, "pkgs", "Boot"), recursive: true), "Init, LogReporter", "Boot");
+                return (() => Directory.Delete(Path.Combine(_boot.AppFolder, "pkgs", "Boot"), recursive: true), "Init, LogReporter", "boot package",
+                    Path.Combine("pkgs", "Boot", "Boot.version"));
             case "no splash component":
                 _boot.EditPackageFile("Boot/Assets/Boot/Region/CN/BootSplash.template.json", _ => """{ "name": "BootSplash" }""");
-                return (null, "Init, AssetPackage boot", "BootSplash");
+                return (null, "Init, AssetPackage boot", "splash", "BootSplash");
             case "no other package":
-                return (() => Directory.Delete(Path.Combine(_boot.AppFolder, "pkgs", "DefaultPackage"), recursive: true), "Init, delete log cache", "DefaultPackage");
+                return (() => Directory.Delete(Path.Combine(_boot.AppFolder, "pkgs", "DefaultPackage"), recursive: true), "Init, delete log cache", "packages",
+                    Path.Combine("pkgs", "DefaultPackage", "DefaultPackage.version"));
             case "no build version file":
-                return (() => File.Delete(Path.Combine(_boot.AppFolder, "config", "build_version_config.json")), "Init, AssetPackage init", "build_version_config.json");
+                return (() => File.Delete(Path.Combine(_boot.AppFolder, "config", "build_version_config.json")), "Init, AssetPackage init", "build version",
+                    "config/build_version_config.json");
             case "no launcher type":
                 _boot.SetImage("Launch.dll", LaunchImages.WithType("Launch.Other"));
-                return (null, "Init, hotUpdate", "Launch.Launcher, Launch.dll");
+                return (null, "Init, hotUpdate", "launcher", "Launch.Launcher, Launch.dll");
             case "launcher without Main":
                 _boot.SetImage("Launch.dll", LaunchImages.WithType("Launch.Launcher"));
-                return (null, "Init, hotUpdate", "Main");
+                return (null, "Init, hotUpdate", "launcher", "Main");
             case "Main returns nothing":
                 LaunchHook.sMain = _ => null;
-                return (null, "Init, hotUpdate", "returned no value, not a task");
+                return (null, "Init, hotUpdate", "launcher", "returned no value, not a task");
             case "Main returns no task":
                 LaunchHook.sMain = _ => "started";
-                return (null, "Init, hotUpdate", "returned System.String, not a task");
+                return (null, "Init, hotUpdate", "launcher", "returned System.String, not a task");
             case "Main throws":
                 LaunchHook.sMain = _ => throw new InvalidOperationException("the game cannot start");
-                return (null, "Init, hotUpdate", "the game cannot start");
-            default:
+                return (null, "Init, hotUpdate", "launcher", "InvalidOperationException: the game cannot start");
+            case "Main's task fails":
                 LaunchHook.sMain = _ => Task.FromException(new InvalidOperationException("the game stopped"));
-                return (null, "Init, hotUpdate", "the game stopped");
+                return (null, "Init, hotUpdate", "launcher", "the game stopped");
+            case "Main is cancelled":
+                LaunchHook.sMain = _ => throw new OperationCanceledException("the game was called off");
+                return (null, "Init, hotUpdate", "launcher", "cancelled (OperationCanceledException: the game was called off)");
+            default:
+                LaunchHook.sMain = _ => Task.FromCanceled(new CancellationToken(canceled: true));
+                return (null, "Init, hotUpdate", "launcher", "cancelled (TaskCanceledException: ");
         }
     }
+
+    [Fact]
+    public void A_boot_ended_by_a_cancellation_reaches_the_log_file_and_the_crash_service() => SentryEnvelopeReceiver.With(receiver =>
+    {
+        CrashReporterSettings.AppId = receiver.Dsn;
+        LaunchHook.sMain = _ => Task.FromCanceled(new CancellationToken(canceled: true));
+        try
+        {
+            _boot.Start();
+            _boot.CreateBootMain();
+            _boot.StepUntil(() => _boot.EarlyEnds.Count > 0);
+
+            var report = receiver.NextEvent();
+            _boot.Quit();
+
+            var exception = report.GetProperty("exception").GetProperty("values")[0];
+            Assert.Equal(typeof(TaskCanceledException).FullName, exception.GetProperty("type").GetString());
+            var logFile = File.ReadAllText(Assert.Single(Directory.GetFiles(_boot.LogFolder, "velk_*.log")));
+            Assert.Contains(" E [Boot.BootMain] Boot ended early at step \"launcher\": cancelled (TaskCanceledException: ", logFile);
+            // The file keeps the whole failure, the console its one line.
+            Assert.Contains(typeof(TaskCanceledException).FullName + ": ", logFile);
+        }
+        finally
+        {
+            CrashReportSdk.Reset();
+            CrashReporterSettings.Reset();
+        }
+    });
 
     [Fact]
     public void A_splash_fade_in_that_fails_is_reported_and_the_boot_still_reaches_main()

@@ -51,6 +51,11 @@ public sealed class BootScope : IDisposable
     public IReadOnlyList<string> StepLines =>
         Lines.Where(l => l.Type == LogType.Log && l.Text.StartsWith(StepPrefix + "Init, ", StringComparison.Ordinal)).Select(l => l.Text[StepPrefix.Length..]).ToList();
 
+    /// <summary>The boot driver's lines that say the boot ended early, without the category prefix.</summary>
+    public IReadOnlyList<string> EarlyEnds =>
+        Lines.Where(l => l.Type == LogType.Error && l.Text.StartsWith(StepPrefix + "Boot ended early", StringComparison.Ordinal))
+            .Select(l => l.Text[StepPrefix.Length..]).ToList();
+
     /// <summary>Failures reported as unobserved task failures.</summary>
     public IReadOnlyList<string> Failures =>
         Lines.Where(l => l.Type == LogType.Exception && l.Text.StartsWith(typeof(UnobservedTaskFailureException).FullName!, StringComparison.Ordinal))
@@ -94,11 +99,18 @@ public sealed class BootScope : IDisposable
 
     public void StepUntil(Func<bool> condition, TimeSpan? frameTime = null) => _engine!.StepUntil(condition, frameTime ?? FrameTime);
 
+    /// <summary>Quits the engine, as closing the player does: the services flush and close their files.</summary>
+    public void Quit()
+    {
+        _engine?.Dispose();
+        _engine = null;
+    }
+
     public void Dispose()
     {
         try
         {
-            _engine?.Dispose();
+            Quit();
         }
         finally
         {

@@ -25,24 +25,11 @@ public sealed class CrashReportLoopbackTests
     private static JsonElement ReportCrash(SentryEnvelopeReceiver receiver, string message)
     {
         CrashReportSdk.OnUnhandledException(null, new UnhandledExceptionEventArgs(Thrown(message), isTerminating: true));
-        return receiver.NextEventAsync().GetAwaiter().GetResult();
-    }
-
-    private static void WithReceiver(Action<SentryEnvelopeReceiver> test)
-    {
-        var receiver = SentryEnvelopeReceiver.StartAsync().GetAwaiter().GetResult();
-        try
-        {
-            test(receiver);
-        }
-        finally
-        {
-            receiver.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
+        return receiver.NextEvent();
     }
 
     [Fact]
-    public void A_crash_arrives_with_the_device_details_in_table_order_and_the_player_id_as_user() => WithReceiver(receiver =>
+    public void A_crash_arrives_with_the_device_details_in_table_order_and_the_player_id_as_user() => SentryEnvelopeReceiver.With(receiver =>
     {
         var engineLog = new List<string>();
         LogCallback record = (condition, stackTrace, _) => { lock (engineLog) engineLog.Add(condition + stackTrace); };
@@ -70,7 +57,7 @@ public sealed class CrashReportLoopbackTests
     });
 
     [Fact]
-    public void After_an_update_without_a_player_the_reports_no_longer_carry_the_old_id() => WithReceiver(receiver =>
+    public void After_an_update_without_a_player_the_reports_no_longer_carry_the_old_id() => SentryEnvelopeReceiver.With(receiver =>
     {
         using var scope = new CrashReporterScope(receiver.Dsn);
         scope.Provider.GetRequiredService<CrashReporterService>();

@@ -34,6 +34,24 @@ public sealed class SentryEnvelopeReceiver : IAsyncDisposable
         return receiver;
     }
 
+    /// <summary>Runs a test that must stay on its own thread (an engine test steps frames there) against a fresh receiver.</summary>
+    public static void With(Action<SentryEnvelopeReceiver> test)
+    {
+        var receiver = StartAsync().GetAwaiter().GetResult();
+        try
+        {
+            test(receiver);
+        }
+        finally
+        {
+            // Off the test's thread: an engine left running there would hold the awaits of the shutdown.
+            Task.Run(() => receiver.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>The next event, waited for on the caller's thread.</summary>
+    public JsonElement NextEvent() => NextEventAsync().GetAwaiter().GetResult();
+
     /// <summary>The next event that arrives; fails after a generous bound instead of hanging. Free of the caller's context, so an engine test may block on it.</summary>
     public async Task<JsonElement> NextEventAsync()
     {

@@ -9,7 +9,7 @@ public sealed class LogConsoleScreenshotTests
         using var folder = new TempFolder();
         var hiddenShot = Path.Combine(folder.Path, "hidden.png");
         var shownShot = Path.Combine(folder.Path, "shown.png");
-        using var engine = new HeadlessEngine(renderer: RendererFactory.Create(headless: false), quiet: true);
+        using var engine = new HeadlessEngine(renderer: RendererFactory.Create(headless: false, out _), quiet: true);
         Assert.True(engine.Loop.Renderer.IsWindow);
         var console = new SceneObject("Console").AddComponent<LogConsole>();
         for (var i = 0; i < 5; i++)

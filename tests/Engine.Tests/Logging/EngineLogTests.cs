@@ -113,6 +113,32 @@ public sealed class EngineLogTests
         Assert.Contains("[Warning] still here", echoed.ToString());
     }
 
+    [Fact]
+    public void An_error_with_its_exception_echoes_one_line_and_gives_the_callback_the_exceptions_trace()
+    {
+        var echoed = new StringWriter();
+        var stdout = Console.Out;
+        var entries = new List<(string Condition, string StackTrace, LogType Type)>();
+        LogCallback capture = (condition, stackTrace, type) => entries.Add((condition, stackTrace, type));
+        Console.SetOut(echoed);
+        EngineLog.LogReceivedThreaded += capture;
+        try
+        {
+            EngineLog.ErrorWithException("the start failed", Thrown());
+        }
+        finally
+        {
+            EngineLog.LogReceivedThreaded -= capture;
+            Console.SetOut(stdout);
+        }
+
+        var (condition, stackTrace, type) = Assert.Single(entries);
+        Assert.Equal(("the start failed", LogType.Error), (condition, type));
+        Assert.StartsWith("System.InvalidOperationException: kaput", stackTrace);
+        Assert.Contains(nameof(Thrown), stackTrace);
+        Assert.Equal("[Error] the start failed" + Environment.NewLine, echoed.ToString());
+    }
+
     private static InvalidOperationException Thrown()
     {
         try

@@ -19,7 +19,7 @@ public sealed unsafe partial class RaylibRendererTests
         var afterFrame = Path.Combine(folder.Path, "after-frame.png");
         var halfWhite = new EngineImage(1, 1, [255, 255, 255, 128]);
 
-        using (var renderer = Assert.IsType<RaylibRenderer>(RendererFactory.Create(headless: false)))
+        using (var renderer = Assert.IsType<RaylibRenderer>(RendererFactory.Create(headless: false, out _)))
         {
             for (var frame = 0; frame < 3; frame++)
             {
@@ -108,7 +108,7 @@ public sealed unsafe partial class RaylibRendererTests
     public void A_texture_lives_as_long_as_its_image()
     {
         var kept = new EngineImage(1, 1, [1, 2, 3, 4]);
-        using var renderer = Assert.IsType<RaylibRenderer>(RendererFactory.Create(headless: false));
+        using var renderer = Assert.IsType<RaylibRenderer>(RendererFactory.Create(headless: false, out _));
         DrawFrame(renderer, kept, withDroppedImage: true);
         DrawFrame(renderer, kept);
         Assert.Equal(2, renderer.LiveTextureCount);
