@@ -18,6 +18,7 @@
 
 #include "../kcp/kcp_session.hpp"
 #include "go_peer.hpp"
+#include "loopback_socket.hpp"
 #include "test_support.hpp"
 #include "transport_api.hpp"
 
@@ -80,14 +81,7 @@ int32_t on_event(int32_t, int32_t event, int32_t, int32_t length) {
 class KcpAnswerer {
 public:
     KcpAnswerer() {
-        fd_ = ::socket(AF_INET, SOCK_DGRAM, 0);
-        sockaddr_in address{};
-        address.sin_family = AF_INET;
-        address.sin_addr.s_addr = htonl(INADDR_LOOPBACK);
-        ::bind(fd_, reinterpret_cast<sockaddr*>(&address), sizeof address);
-        socklen_t length = sizeof address;
-        ::getsockname(fd_, reinterpret_cast<sockaddr*>(&address), &length);
-        port_ = ntohs(address.sin_port);
+        fd_ = qnet_test::loopback_socket(SOCK_DGRAM, port_);
         thread_ = std::thread([this] { serve(); });
     }
 
@@ -187,8 +181,8 @@ TEST(kcp_goes_on_to_the_next_address) {
 
 TEST(quic_goes_on_to_the_next_address) {
     quic_log(print_line);
-    g_quic_certificate = std::string("/tmp/quicflood-order-") + std::to_string(::getpid()) + ".pem";
-    qnet_test::GoPeer server("QNET_QUIC_FLOOD_PEER", {"-cert-out", g_quic_certificate});
+    g_quic_certificate = std::string("/tmp/quicpeer-order-") + std::to_string(::getpid()) + ".pem";
+    qnet_test::GoPeer server("QNET_QUIC_PEER", {"-flood", "-defaults", "-selfsigned", g_quic_certificate});
     CHECK(server.port() > 0);
     if (server.port() > 0) connect_past_the_refusing_address(kQuic, server.port());
     ::unlink(g_quic_certificate.c_str());

@@ -18,6 +18,7 @@
 
 #include "../kcp/kcp_session.hpp"
 #include "go_peer.hpp"
+#include "loopback_socket.hpp"
 #include "test_support.hpp"
 #include "transport_api.hpp"
 
@@ -32,14 +33,7 @@ constexpr int kRounds = 60;
 class FloodServer {
 public:
     explicit FloodServer(int type) {
-        fd_ = ::socket(AF_INET, type, 0);
-        sockaddr_in address{};
-        address.sin_family = AF_INET;
-        address.sin_addr.s_addr = htonl(INADDR_LOOPBACK);
-        ::bind(fd_, reinterpret_cast<sockaddr*>(&address), sizeof address);
-        socklen_t length = sizeof address;
-        ::getsockname(fd_, reinterpret_cast<sockaddr*>(&address), &length);
-        port_ = ntohs(address.sin_port);
+        fd_ = qnet_test::loopback_socket(type, port_);
         if (type == SOCK_STREAM) {
             ::listen(fd_, 64);
             thread_ = std::thread([this] { serve_tcp(); });
@@ -212,7 +206,8 @@ const Transport kKcp{kcp_runner_create, kcp_runner_run, kcp_runner_destroy,
                      },
                      kcp_connection_connect, kcp_connection_destroy};
 
-// The independent QUIC library at its defaults, flooding every connection; it writes its certificate here.
+// The Go peer over the independent QUIC library at its defaults, flooding every connection; it writes its
+// certificate here.
 std::string g_quic_certificate;
 
 const Transport kQuic{quic_runner_create, quic_runner_run, quic_runner_destroy,
@@ -224,9 +219,9 @@ const Transport kQuic{quic_runner_create, quic_runner_run, quic_runner_destroy,
                       quic_connection_connect, quic_connection_destroy};
 
 void hammer_quic(bool destroy_inside) {
-    g_quic_certificate = std::string(std::getenv("TMPDIR") ? std::getenv("TMPDIR") : "/tmp") + "/quicflood-" +
+    g_quic_certificate = std::string(std::getenv("TMPDIR") ? std::getenv("TMPDIR") : "/tmp") + "/quicpeer-" +
                          std::to_string(::getpid()) + ".pem";
-    qnet_test::GoPeer flood("QNET_QUIC_FLOOD_PEER", {"-cert-out", g_quic_certificate});
+    qnet_test::GoPeer flood("QNET_QUIC_PEER", {"-flood", "-defaults", "-selfsigned", g_quic_certificate});
     CHECK(flood.port() > 0);
     if (flood.port() > 0) hammer(kQuic, flood.port(), destroy_inside);
     ::unlink(g_quic_certificate.c_str());
