@@ -65,7 +65,9 @@ public sealed class GameServer : IAsyncDisposable
     /// <param name="silentUdp">Bind the same port number over UDP and never answer there.</param>
     /// <param name="quic">Also serve QUIC through the relay on the same port number, with <see cref="TestCertificates.Shared"/>.</param>
     /// <param name="kcpRelay">How the KCP relay treats its sessions; its fast settings without loss when absent.</param>
-    public static GameServer Start(bool kcp = false, bool silentUdp = false, bool quic = false, KcpRelaySettings? kcpRelay = null)
+    /// <param name="quicRelay">How the QUIC relay treats its connections; <see cref="TestCertificates.Shared"/> without loss when absent.</param>
+    public static GameServer Start(bool kcp = false, bool silentUdp = false, bool quic = false, KcpRelaySettings? kcpRelay = null,
+        QuicRelaySettings? quicRelay = null)
     {
         Exception? last = null;
         for (int attempt = 0; attempt < StartAttempts; attempt++)
@@ -81,7 +83,7 @@ public sealed class GameServer : IAsyncDisposable
 
                 if (quic)
                 {
-                    server._relay = QuicRelay.Start(server.Port, server.Port, TestCertificates.Shared);
+                    server._relay = QuicRelay.Start(server.Port, server.Port, quicRelay);
                 }
 
                 if (silentUdp)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace TestPeers.Go;
@@ -7,8 +8,10 @@ namespace TestPeers.Go;
 /// A running Go peer that announces itself with a first line "listening &lt;address&gt;" on standard output.
 /// Disposing kills it.
 /// </summary>
-public sealed class GoPeerProcess : IDisposable
+public sealed partial class GoPeerProcess : IDisposable
 {
+    private const int SIGSTOP = 19;
+
     private readonly Process _process;
     private readonly StringBuilder _errors = new();
 
@@ -65,6 +68,15 @@ public sealed class GoPeerProcess : IDisposable
         return peer;
     }
 
+    /// <summary>Stops the peer where it stands, as a hung server would: its socket stays open and answers nothing.</summary>
+    public void Freeze()
+    {
+        if (kill(_process.Id, SIGSTOP) != 0)
+        {
+            throw new InvalidOperationException("cannot stop the peer: errno " + Marshal.GetLastPInvokeError());
+        }
+    }
+
     public void Dispose()
     {
         try
@@ -79,4 +91,7 @@ public sealed class GoPeerProcess : IDisposable
 
         _process.Dispose();
     }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
 }
