@@ -32,7 +32,13 @@ public sealed class DevCertificates
     public string KeyFile => Path.Combine(Folder, "server.key");
 
     /// <param name="names">What the server certificate names: addresses and host names; the first is also its subject.</param>
-    public static DevCertificates Make(params string[] names)
+    public static DevCertificates Make(params string[] names) => Make(names, DateTimeOffset.UtcNow);
+
+    /// <summary>A set whose server certificate ran out yesterday; the authority is still valid.</summary>
+    public static DevCertificates MakeExpired(params string[] names) => Make(names, DateTimeOffset.UtcNow.AddDays(-2));
+
+    /// <param name="issued">When the server certificate starts to hold; it holds for a day.</param>
+    private static DevCertificates Make(string[] names, DateTimeOffset issued)
     {
         var certificates = new DevCertificates(Directory.CreateTempSubdirectory("qframe-tls-").FullName);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(certificates.Folder, recursive: true);
@@ -43,7 +49,7 @@ public sealed class DevCertificates
         caRequest.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
         caRequest.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.KeyCertSign | X509KeyUsageFlags.CrlSign, true));
         caRequest.CertificateExtensions.Add(new X509SubjectKeyIdentifierExtension(caRequest.PublicKey, false));
-        using X509Certificate2 ca = caRequest.CreateSelfSigned(now.AddMinutes(-5), now.AddDays(2));
+        using X509Certificate2 ca = caRequest.CreateSelfSigned(issued.AddMinutes(-5), now.AddDays(2));
 
         using var serverKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var request = new CertificateRequest("CN=" + names[0], serverKey, HashAlgorithmName.SHA256);
@@ -67,7 +73,7 @@ public sealed class DevCertificates
         request.CertificateExtensions.Add(X509AuthorityKeyIdentifierExtension.CreateFromCertificate(ca, true, false));
         byte[] serial = RandomNumberGenerator.GetBytes(16);
         serial[0] &= 0x7F;
-        using X509Certificate2 server = request.Create(ca, now.AddMinutes(-5), now.AddDays(1), serial);
+        using X509Certificate2 server = request.Create(ca, issued.AddMinutes(-5), issued.AddDays(1), serial);
 
         File.WriteAllText(certificates.CaFile, ca.ExportCertificatePem());
         File.WriteAllText(certificates.CertificateFile, server.ExportCertificatePem());

@@ -41,10 +41,10 @@ public sealed class GameServerHost : IAsyncDisposable
     }
 
     /// <param name="port">0 picks a port number free over both TCP and UDP.</param>
-    /// <param name="certificates">The QUIC relay's certificate; <see cref="DevCertificates.Shared"/> when none.</param>
     /// <param name="kcpRelay">How the KCP relay treats its sessions; its fast settings without loss when absent.</param>
-    public static GameServerHost Start(IGameHandler handler, UdpService udp = UdpService.None, int port = 0, DevCertificates? certificates = null,
-        KcpRelaySettings? kcpRelay = null)
+    /// <param name="quicRelay">How the QUIC relay treats its connections; <see cref="DevCertificates.Shared"/> without loss when absent.</param>
+    public static GameServerHost Start(IGameHandler handler, UdpService udp = UdpService.None, int port = 0,
+        KcpRelaySettings? kcpRelay = null, QuicRelaySettings? quicRelay = null)
     {
         Exception? last = null;
         for (int attempt = 0; attempt < (port == 0 ? StartAttempts : 1); attempt++)
@@ -59,7 +59,7 @@ public sealed class GameServerHost : IAsyncDisposable
                         host._relay = KcpRelay.Start(host.Port, kcpRelay, listenUdpPort: host.Port);
                         break;
                     case UdpService.Quic:
-                        host._relay = QuicRelay.Start(host.Port, host.Port, certificates ?? DevCertificates.Shared);
+                        host._relay = QuicRelay.Start(host.Port, host.Port, quicRelay);
                         break;
                     case UdpService.Silent:
                         host._silentUdp = new UdpClient(new IPEndPoint(IPAddress.Loopback, host.Port));

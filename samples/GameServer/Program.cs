@@ -26,12 +26,11 @@ using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, context =>
     stop.Cancel();
 });
 
-var certificates = options.Udp == UdpService.Quic ? DevCertificates.Shared : null;
-await using var host = GameServerHost.Start(new SampleGameHandler(), options.Udp, options.Port, certificates);
+await using var host = GameServerHost.Start(new SampleGameHandler(), options.Udp, options.Port);
 var udp = options.Udp switch
 {
     UdpService.Kcp => "; KCP on udp",
-    UdpService.Quic => $"; QUIC on udp, certificate authority {certificates!.CaFile}",
+    UdpService.Quic => $"; QUIC on udp, certificate authority {DevCertificates.Shared.CaFile}",
     UdpService.Silent => "; udp bound and silent",
     _ => "",
 };

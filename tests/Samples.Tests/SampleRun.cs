@@ -72,22 +72,12 @@ public sealed partial class SampleRun : IDisposable
     public static SampleRun Start(IEnumerable<string> args, bool display = false, IReadOnlyDictionary<string, string>? environment = null) =>
         new(args, display, environment ?? new Dictionary<string, string>());
 
-    /// <summary>
-    /// Waits until the run has printed <paramref name="text"/> <paramref name="times"/> times; fails when it ends first,
-    /// unless it printed <paramref name="orUntilEndIf"/> before its end.
-    /// </summary>
-    public void WaitFor(string text, int times = 1, string? orUntilEndIf = null)
+    /// <summary>Waits until the run has printed <paramref name="text"/> <paramref name="times"/> times; fails when it ends first.</summary>
+    public void WaitFor(string text, int times = 1)
     {
         var waited = Stopwatch.StartNew();
         while (Count(text) < times)
         {
-            if (_process.HasExited)
-            {
-                // Every line it printed is read before looking.
-                _process.WaitForExit();
-                if (Count(text) >= times || (orUntilEndIf != null && Count(orUntilEndIf) > 0))
-                    return;
-            }
             if (_process.HasExited || waited.Elapsed > Patience)
                 Assert.Fail($"The run never printed \"{text}\" {times} times. Output:\n{Output}");
             Thread.Sleep(50);

@@ -13,7 +13,7 @@ public sealed class SampleScreenTests : IDisposable
     public void In_a_window_the_game_screen_shows_the_title_the_progress_and_both_panels_filled()
     {
         var shot = Path.Combine(_folder, "game.png");
-        using var run = StartInAWindow(shot);
+        using var run = SampleRun.Start(["--frames", "1000000", "--screenshot", shot], display: true);
 
         // The login may come while the splash still fades; the picture is taken once it is gone and a push follows.
         run.WaitFor(SampleLines.SplashGone);
@@ -32,23 +32,6 @@ public sealed class SampleScreenTests : IDisposable
         var text = Count(image, (r, g, b) => r > 200 && g > 200 && b > 200);
         Assert.True(panels > pixels / 3 && bar > 1000 * 20 && headings > 100 && text > 3000,
             $"panels {panels}, bar {bar}, headings {headings}, text {text} of {pixels} pixels");
-    }
-
-    /// <summary>
-    /// The run in a window. The shared virtual display sometimes refuses a window for a moment while other tests open
-    /// theirs, and the window library then ends the player: such a run is started again, twice at most.
-    /// </summary>
-    private static SampleRun StartInAWindow(string shot)
-    {
-        const string refused = "GLFW: Failed to initialize GLFW";
-        for (var attempt = 1; ; attempt++)
-        {
-            var run = SampleRun.Start(["--frames", "1000000", "--screenshot", shot], display: true);
-            run.WaitFor("QFramePlayer: running", orUntilEndIf: refused);
-            if (attempt == 3 || !run.Output.Contains(refused, StringComparison.Ordinal))
-                return run;
-            run.Dispose();
-        }
     }
 
     private static int Count(EngineImage image, Func<byte, byte, byte, bool> matches)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace GameProtocol;
@@ -7,8 +8,10 @@ namespace GameProtocol;
 /// A running Go peer that announces itself with a first line "listening &lt;address&gt;" on standard output.
 /// Disposing kills it; it also ends by itself once this process is gone and its standard input closes.
 /// </summary>
-public sealed class GoPeerProcess : IDisposable
+public sealed partial class GoPeerProcess : IDisposable
 {
+    private const int SIGSTOP = 19;
+
     private readonly Process _process;
     private readonly StringBuilder _errors = new();
 
@@ -66,6 +69,15 @@ public sealed class GoPeerProcess : IDisposable
         return peer;
     }
 
+    /// <summary>Stops the peer where it stands, as a hung server would: its socket stays open and answers nothing.</summary>
+    public void Freeze()
+    {
+        if (kill(_process.Id, SIGSTOP) != 0)
+        {
+            throw new InvalidOperationException("cannot stop the peer: errno " + Marshal.GetLastPInvokeError());
+        }
+    }
+
     public void Dispose()
     {
         try
@@ -80,4 +92,7 @@ public sealed class GoPeerProcess : IDisposable
 
         _process.Dispose();
     }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
 }

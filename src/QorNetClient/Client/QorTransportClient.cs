@@ -92,7 +92,7 @@ namespace QorNetClient
                     return 0;
                 case (int)TransportEvent.TE_DISCONNECTED:
                     mConnected = false;
-                    Queue(NetCore.NetMessageType.DISCONNECTED);
+                    QueueDisconnected((TransportEndCause)offset);
                     return 0;
                 case (int)TransportEvent.TE_DATA:
                     return OnRecBytes(mRecBuffer, offset, msgLen);
@@ -135,6 +135,20 @@ namespace QorNetClient
         void INetFrameSink.OnHeartBeatReply() => mHeartBeat.OnReceiveHeartBeat();
 
         void INetFrameSink.OnReply() => mHeartBeat.OnReceiveMessage();
+
+        /// <summary>A cause worth knowing rides in the message's data; an ordinary end leaves it empty.</summary>
+        private void QueueDisconnected(TransportEndCause cause)
+        {
+            var queue = MessageQueue;
+            if (queue != null)
+            {
+                queue.Push(new NetCore.NetMessage
+                {
+                    _msgTagType = (int)NetCore.NetMessageType.DISCONNECTED,
+                    data = cause == TransportEndCause.TEC_OTHER ? null : cause,
+                });
+            }
+        }
 
         private void Queue(NetCore.NetMessageType type)
         {

@@ -58,11 +58,13 @@ public sealed class GameServer : IGameHandler, IAsyncDisposable
     /// <param name="silentUdp">Bind the same port number over UDP and never answer there.</param>
     /// <param name="quic">Also serve QUIC through the relay on the same port number, with <see cref="DevCertificates.Shared"/>.</param>
     /// <param name="kcpRelay">How the KCP relay treats its sessions; its fast settings without loss when absent.</param>
-    public static GameServer Start(bool kcp = false, bool silentUdp = false, bool quic = false, KcpRelaySettings? kcpRelay = null)
+    /// <param name="quicRelay">How the QUIC relay treats its connections; <see cref="DevCertificates.Shared"/> without loss when absent.</param>
+    public static GameServer Start(bool kcp = false, bool silentUdp = false, bool quic = false, KcpRelaySettings? kcpRelay = null,
+        QuicRelaySettings? quicRelay = null)
     {
         var server = new GameServer();
         var udp = kcp ? UdpService.Kcp : quic ? UdpService.Quic : silentUdp ? UdpService.Silent : UdpService.None;
-        server._host = GameServerHost.Start(server, udp, kcpRelay: kcpRelay);
+        server._host = GameServerHost.Start(server, udp, kcpRelay: kcpRelay, quicRelay: quicRelay);
         return server;
     }
 
