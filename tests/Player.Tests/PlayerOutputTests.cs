@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Boot;
+using Engine.Testing;
 using GameProtocol;
 using PackageBuilder;
 
@@ -10,7 +11,6 @@ namespace Player.Tests;
 
 public sealed class PlayerOutputTests : IDisposable
 {
-    private const int SigTerm = 15;
 
     private static readonly string[] LayerAssemblies =
         ["QConfig.dll", "QorNetClient.dll", "QFrameCore.dll", "MessagePack.dll", "MessagePack.Annotations.dll", "K4os.Compression.LZ4.dll"];
@@ -52,7 +52,7 @@ public sealed class PlayerOutputTests : IDisposable
         using var player = PlayerProcess.Start(["--headless", "--app-root", app, "--", "--server", host.Port.ToString()], display: null);
 
         player.WaitForOutput("probe: reply 42, error 0");
-        player.Signal(SigTerm);
+        player.Signal(ChildProcess.SigTerm);
 
         Assert.Equal(0, player.WaitForExit());
         foreach (var layer in new[] { "QConfig", "QorNetClient", "QFrameCore", "Framework.DependencyInjection" })

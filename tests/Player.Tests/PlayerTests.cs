@@ -1,12 +1,11 @@
 using Engine;
+using Engine.Testing;
 using Engine.Tests;
 
 namespace Player.Tests;
 
 public sealed class PlayerTests : IDisposable
 {
-    private const int SigInt = 2, SigTerm = 15;
-
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "qframe-player-test-" + Guid.NewGuid().ToString("N"));
 
     public PlayerTests() => Directory.CreateDirectory(_folder);
@@ -23,7 +22,7 @@ public sealed class PlayerTests : IDisposable
         // From here the splash stays up through the game's first loading; the last frame before the player quits
         // is the screenshot, taken while the splash may still be fading in over the game's screen.
         player.WaitForOutput("[Boot.BootMain] Init, hotUpdate init finish");
-        player.Signal(SigTerm);
+        player.Signal(ChildProcess.SigTerm);
 
         Assert.Equal(0, player.WaitForExit());
         Assert.Contains("in a window", player.Output);
@@ -66,8 +65,8 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(SigTerm)]
-    [InlineData(SigInt)]
+    [InlineData(ChildProcess.SigTerm)]
+    [InlineData(ChildProcess.SigInt)]
     public void A_termination_signal_quits_through_the_normal_shutdown(int signal)
     {
         using var player = PlayerProcess.Start(["--app-root", PlayerApp.Folder], display: null);

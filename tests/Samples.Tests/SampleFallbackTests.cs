@@ -12,7 +12,7 @@ public sealed class SampleFallbackTests
         Assert.Equal(0, run.Stop());
 
         Assert.Contains("udp bound and silent", output);
-        SampleKcpTests.InOrder(output, ["xcp test failed, fallback to connect tcp", SampleLines.ConnectedOver("TCP"), SampleLines.FirstPlayer]);
+        SampleLines.InOrder(output, ["xcp test failed, fallback to connect tcp", SampleLines.ConnectedOver("TCP"), SampleLines.FirstPlayer]);
         Assert.DoesNotContain(SampleLines.ConnectedOver("KCP"), output);
     }
 }

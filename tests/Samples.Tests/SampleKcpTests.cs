@@ -16,24 +16,12 @@ public sealed class SampleKcpTests
         Assert.Matches(@"DevServer listening on http://127\.0\.0\.1:\d+: server directory /servers.json, CDN /cdn at 1\.0\.1", output);
         Assert.Matches(@"\[Boot\.PackageUpdater\] Downloading Packages\. TotalBytes: [1-9]\d*\.", output);
         Assert.Contains(SampleLines.UpdateDone, output);
-        InOrder(output, [SampleLines.LaunchStarted, .. SampleLines.Tables, SampleLines.BothPhases, SampleLines.ConnectedOver("KCP"), SampleLines.FirstPlayer]);
+        SampleLines.InOrder(output, [SampleLines.LaunchStarted, .. SampleLines.Tables, SampleLines.BothPhases, SampleLines.ConnectedOver("KCP"), SampleLines.FirstPlayer]);
         Assert.Contains(SampleLines.Pinged, output);
         Assert.Contains("GameServer: sample-player logged in as player 10001", output);
         Assert.Contains(SampleLines.FirstPlayer, run.FileLog);
         Assert.DoesNotContain("Unobserved task failure", output);
         Assert.Contains("GameServer: stopping", run.Output);
         Assert.Contains("DevServer: stopping", run.Output);
-    }
-
-    /// <summary>Each line is there, after the one before it.</summary>
-    internal static void InOrder(string output, IEnumerable<string> lines)
-    {
-        var at = 0;
-        foreach (var line in lines)
-        {
-            var found = output.IndexOf(line, at, StringComparison.Ordinal);
-            Assert.True(found >= 0, $"\"{line}\" missing after position {at}. Output:\n{output}");
-            at = found + line.Length;
-        }
     }
 }

@@ -27,4 +27,16 @@ public static class SampleLines
         "Table Heroes (catalog): 3 files, Warrior/120 Mage/80 Archer/95",
         "Table Quests (packed catalog): 2 files, Slimes/50 Bridge/75",
     ];
+
+    /// <summary>Each line is there, after the one before it.</summary>
+    public static void InOrder(string output, IEnumerable<string> lines)
+    {
+        var at = 0;
+        foreach (var line in lines)
+        {
+            var found = output.IndexOf(line, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"\"{line}\" missing after position {at}. Output:\n{output}");
+            at = found + line.Length;
+        }
+    }
 }

@@ -12,7 +12,7 @@ public sealed class SampleQuicTests
         Assert.Equal(0, run.Stop());
 
         Assert.Contains("QUIC on udp, certificate authority ", output);
-        SampleKcpTests.InOrder(output, [SampleLines.ConnectedOver("QUIC"), SampleLines.FirstPlayer]);
+        SampleLines.InOrder(output, [SampleLines.ConnectedOver("QUIC"), SampleLines.FirstPlayer]);
         Assert.DoesNotContain("fallback to connect tcp", output);
         Assert.DoesNotContain("certificate", output[output.IndexOf(SampleLines.LaunchStarted, StringComparison.Ordinal)..]);
     }
@@ -28,7 +28,7 @@ public sealed class SampleQuicTests
         var output = run.Output;
         Assert.Equal(0, run.Stop());
 
-        SampleKcpTests.InOrder(output,
+        SampleLines.InOrder(output,
             ["server certificate rejected", "fallback to connect tcp", SampleLines.ConnectedOver("TCP"), SampleLines.FirstPlayer]);
         Assert.DoesNotContain(SampleLines.ConnectedOver("QUIC"), output);
     }

@@ -22,7 +22,7 @@ public sealed class SampleReconnectTests
             Assert.Equal(0, run.Stop());
 
             Assert.DoesNotContain("GameServer listening", output);
-            SampleKcpTests.InOrder(output,
+            SampleLines.InOrder(output,
             [
                 SampleLines.ConnectedOver("KCP"), SampleLines.FirstPlayer, SampleLines.Disconnected, SampleLines.Reconnecting,
                 "Net: state connected, logging in", SampleLines.FirstPlayer, SampleLines.AnyPush,

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
-using System.Runtime.InteropServices;
-using System.Text;
+using Engine.Testing;
 
 namespace Samples.Tests;
 
@@ -9,27 +8,18 @@ namespace Samples.Tests;
 /// <c>./run.sh --no-build</c> as a user starts it: the sample servers, then the player against them, each with its
 /// own data folder. Every line the run prints is kept; disposing ends whatever is still running.
 /// </summary>
-public sealed partial class SampleRun : IDisposable
+public sealed class SampleRun : IDisposable
 {
-    public const int SigTerm = 15;
-
     /// <summary>How long a line may take: the whole machine may be busy with other builds and tests.</summary>
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
 
-    private readonly Process _process;
-    private readonly StringBuilder _output = new();
+    private readonly ChildProcess _process;
     private readonly string _dataHome = Directory.CreateTempSubdirectory("qframe-sample-").FullName;
 
     /// <param name="display">Keep the test's display (a window), or run with none (headless).</param>
     private SampleRun(IEnumerable<string> args, bool display, IReadOnlyDictionary<string, string> environment)
     {
-        var start = new ProcessStartInfo("bash")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
+        var start = new ProcessStartInfo("bash") { RedirectStandardInput = true };
         start.ArgumentList.Add(Path.Combine(Metadata("QFrameRepositoryRoot"), "run.sh"));
         start.ArgumentList.Add("--no-build");
         foreach (var arg in args)
@@ -40,22 +30,10 @@ public sealed partial class SampleRun : IDisposable
         start.Environment["XDG_DATA_HOME"] = _dataHome;
         foreach (var (name, value) in environment)
             start.Environment[name] = value;
-        _process = new Process { StartInfo = start };
-        _process.OutputDataReceived += (_, line) => Append(line.Data);
-        _process.ErrorDataReceived += (_, line) => Append(line.Data);
-        _process.Start();
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        _process = new ChildProcess(start, errorsInOutput: true);
     }
 
-    public string Output
-    {
-        get
-        {
-            lock (_output)
-                return _output.ToString();
-        }
-    }
+    public string Output => _process.Output;
 
     /// <summary>The text of the player's log files.</summary>
     public string FileLog
@@ -73,16 +51,7 @@ public sealed partial class SampleRun : IDisposable
         new(args, display, environment ?? new Dictionary<string, string>());
 
     /// <summary>Waits until the run has printed <paramref name="text"/> <paramref name="times"/> times; fails when it ends first.</summary>
-    public void WaitFor(string text, int times = 1)
-    {
-        var waited = Stopwatch.StartNew();
-        while (Count(text) < times)
-        {
-            if (_process.HasExited || waited.Elapsed > Patience)
-                Assert.Fail($"The run never printed \"{text}\" {times} times. Output:\n{Output}");
-            Thread.Sleep(50);
-        }
-    }
+    public void WaitFor(string text, int times = 1) => _process.WaitFor(text, Patience, times);
 
     /// <summary>Waits for the player's login, then for a push received after it (pushes go out whether logged in or not).</summary>
     public void WaitForLoginAndPush(string login = SampleLines.FirstPlayer)
@@ -91,44 +60,21 @@ public sealed partial class SampleRun : IDisposable
         WaitFor(SampleLines.AnyPush, Count(SampleLines.AnyPush) + 1);
     }
 
-    public int Count(string text)
-    {
-        var output = Output;
-        var count = 0;
-        for (var at = output.IndexOf(text, StringComparison.Ordinal); at >= 0; at = output.IndexOf(text, at + text.Length, StringComparison.Ordinal))
-            count++;
-        return count;
-    }
+    public int Count(string text) => _process.Count(text);
 
     /// <summary>Ends the run as a terminal's stop would: the player quits, then the servers stop. Answers the exit code.</summary>
     public int Stop()
     {
-        Assert.Equal(0, kill(_process.Id, SigTerm));
-        if (!_process.WaitForExit(Patience))
-            Assert.Fail($"The run did not end within {Patience}. Output:\n{Output}");
-        _process.WaitForExit();
-        return _process.ExitCode;
+        _process.Signal(ChildProcess.SigTerm);
+        return _process.WaitForExit(Patience);
     }
 
     public void Dispose()
     {
-        if (!_process.HasExited)
-            _process.Kill(entireProcessTree: true);
         _process.Dispose();
         Directory.Delete(_dataHome, recursive: true);
     }
 
     internal static string Metadata(string key) =>
         typeof(SampleRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
-
-    private void Append(string? line)
-    {
-        if (line == null)
-            return;
-        lock (_output)
-            _output.AppendLine(line);
-    }
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int kill(int pid, int signal);
 }

@@ -12,6 +12,16 @@ namespace Launch.Net;
 /// </summary>
 public sealed class GameRootSerializer : IRootSerializer
 {
+    // A new message of the game takes one line here.
+    private static readonly Dictionary<ushort, Type> sMessageTypes = new()
+    {
+        [LoginRequest.OpCode] = typeof(LoginRequest),
+        [LoginReply.OpCode] = typeof(LoginReply),
+        [PingRequest.OpCode] = typeof(PingRequest),
+        [PingReply.OpCode] = typeof(PingReply),
+        [ServerNotice.OpCode] = typeof(ServerNotice),
+    };
+
     public IReadOnlyList<IMessagePackFormatter> GetFormatters() => [];
 
     public IReadOnlyList<IFormatterResolver> GetResolvers() => [StandardResolver.Instance];
@@ -30,28 +40,15 @@ public sealed class GameRootSerializer : IRootSerializer
             return;
         }
 
-        writer.WriteArrayHeader(2);
-        writer.Write(message.GetOpCode());
-        switch (message)
+        ushort opCode = message.GetOpCode();
+        if (!sMessageTypes.TryGetValue(opCode, out var type) || type != message.GetType())
         {
-            case LoginRequest login:
-                Body(ref writer, login, options);
-                break;
-            case LoginReply reply:
-                Body(ref writer, reply, options);
-                break;
-            case PingRequest ping:
-                Body(ref writer, ping, options);
-                break;
-            case PingReply pong:
-                Body(ref writer, pong, options);
-                break;
-            case ServerNotice notice:
-                Body(ref writer, notice, options);
-                break;
-            default:
-                throw new MessagePackSerializationException($"no opcode for {message.GetType().Name}");
+            throw new MessagePackSerializationException($"no opcode for {message.GetType().Name}");
         }
+
+        writer.WriteArrayHeader(2);
+        writer.Write(opCode);
+        MessagePackSerializer.Serialize(type, ref writer, message, options);
     }
 
     private static IQSerializable? Read(ref MessagePackReader reader, MessagePackSerializerOptions options)
@@ -67,20 +64,11 @@ public sealed class GameRootSerializer : IRootSerializer
         }
 
         ushort opCode = reader.ReadUInt16();
-        return opCode switch
+        if (!sMessageTypes.TryGetValue(opCode, out var type))
         {
-            LoginRequest.OpCode => Body<LoginRequest>(ref reader, options),
-            LoginReply.OpCode => Body<LoginReply>(ref reader, options),
-            PingRequest.OpCode => Body<PingRequest>(ref reader, options),
-            PingReply.OpCode => Body<PingReply>(ref reader, options),
-            ServerNotice.OpCode => Body<ServerNotice>(ref reader, options),
-            _ => throw new MessagePackSerializationException($"unknown opcode {opCode}"),
-        };
+            throw new MessagePackSerializationException($"unknown opcode {opCode}");
+        }
+
+        return (IQSerializable?)MessagePackSerializer.Deserialize(type, ref reader, options);
     }
-
-    private static void Body<T>(ref MessagePackWriter writer, T body, MessagePackSerializerOptions options)
-        => options.Resolver.GetFormatterWithVerify<T>().Serialize(ref writer, body, options);
-
-    private static T Body<T>(ref MessagePackReader reader, MessagePackSerializerOptions options)
-        => options.Resolver.GetFormatterWithVerify<T>().Deserialize(ref reader, options);
 }
