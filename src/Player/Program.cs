@@ -26,12 +26,7 @@ try
     Scenes.Load(FirstScene.Name, () => boot = FirstScene.Populate());
     var screenshot = options.Screenshot == null ? null : ScreenshotTaker.Create(options.Screenshot, options.Frames ?? int.MaxValue);
     loop.Run(options.Frames);
-    // Quit before the chosen frame (window closed, signal): the screen is read inside one more frame, as the
-    // screen after the loop's last frame may already be cleared.
-    if (screenshot is { Taken: false })
-        loop.Step();
-    if (screenshot is { Taken: false })
-        screenshot.Take(renderer);
+    screenshot?.TakeAtQuit(loop);
     EngineLog.Log("QFramePlayer: stopping");
     return boot?.EndedEarlyAt != null || screenshot?.Failure != null ? 1 : 0;
 }

@@ -36,7 +36,19 @@ internal sealed class ScreenshotTaker : Component, IDrawable
         Take(renderer);
     }
 
-    public void Take(IRenderer renderer)
+    /// <summary>
+    /// After a quit before the chosen frame (window closed, signal): the screen is read inside one more frame, as the
+    /// screen after the last frame has been shown may already be cleared.
+    /// </summary>
+    public void TakeAtQuit(EngineLoop loop)
+    {
+        if (!Taken)
+            loop.Step();
+        if (!Taken)
+            Take(loop.Renderer);
+    }
+
+    private void Take(IRenderer renderer)
     {
         Taken = true;
         try
