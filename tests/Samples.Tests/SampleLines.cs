@@ -3,7 +3,6 @@ namespace Samples.Tests;
 /// <summary>Lines the sample run prints, as the tests look for them.</summary>
 public static class SampleLines
 {
-    public const string Downloading = "[Boot.PackageUpdater] Downloading Packages. TotalBytes: ";
     public const string UpdateDone = "[Boot.PackageUpdater] Update Packages Done.";
     public const string LaunchStarted = "[Launch.Launcher] Launch started";
     public const string BothPhases = "[Launch.Launcher] Tables: both phases parsed";
