@@ -1,5 +1,5 @@
+using GameProtocol;
 using TestPeers.GameServer;
-using TestPeers.Tls;
 
 namespace QorNetClient.Benchmarks;
 
@@ -20,7 +20,7 @@ public sealed class NetworkClient : IBenchClient
     {
         _server = server;
         // The QUIC relay's certificate comes from the test authority.
-        _net.Init(new NetConfig { name = "bench", port = server.Port, dpMode = mode, kcpInterval = 10, quicCaFile = TestCertificates.Shared.CaFile });
+        _net.Init(new NetConfig { name = "bench", port = server.Port, dpMode = mode, kcpInterval = 10, quicCaFile = DevCertificates.Shared.CaFile });
         _net.RegisterUsrMessage(MessageType, _ => _delivered++);
         bool connected = false;
         _net.Connect(() => connected = true);

@@ -1,6 +1,7 @@
 #pragma once
 // A Go test peer run as a child process: it announces "listening <host>:<port>" on its first line of output
-// and is killed when this goes.
+// and is killed when this goes. It lives while its standard input is open, so this holds that open.
+#include <fcntl.h>
 #include <signal.h>
 #include <spawn.h>
 #include <sys/wait.h>
@@ -25,11 +26,18 @@ public:
             return;
         }
         int out[2];
+        int in[2];
         if (::pipe(out) != 0) return;
+        if (::pipe2(in, O_CLOEXEC) != 0) {
+            ::close(out[0]);
+            ::close(out[1]);
+            return;
+        }
         posix_spawn_file_actions_t actions;
         posix_spawn_file_actions_init(&actions);
         posix_spawn_file_actions_adddup2(&actions, out[1], STDOUT_FILENO);
         posix_spawn_file_actions_addclose(&actions, out[0]);
+        posix_spawn_file_actions_adddup2(&actions, in[0], STDIN_FILENO);
         args.insert(args.begin(), program);
         std::vector<char*> argv;
         for (std::string& arg : args) argv.push_back(arg.data());
@@ -37,6 +45,8 @@ public:
         if (posix_spawn(&pid_, program, &actions, nullptr, argv.data(), environ) != 0) pid_ = -1;
         posix_spawn_file_actions_destroy(&actions);
         ::close(out[1]);
+        ::close(in[0]);
+        stdin_ = in[1];
         FILE* output = ::fdopen(out[0], "r");
         char line[256];
         if (pid_ > 0 && std::fgets(line, sizeof line, output) != nullptr) {
@@ -47,6 +57,7 @@ public:
     }
 
     ~GoPeer() {
+        if (stdin_ >= 0) ::close(stdin_);
         if (pid_ <= 0) return;
         ::kill(pid_, SIGKILL);
         ::waitpid(pid_, nullptr, 0);
@@ -60,6 +71,7 @@ public:
 
 private:
     pid_t pid_ = -1;
+    int stdin_ = -1;
     int port_ = 0;
 };
 

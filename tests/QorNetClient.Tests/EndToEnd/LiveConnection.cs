@@ -1,8 +1,7 @@
+using GameProtocol;
 using QorNetClient.Tests.Native;
 using TestPeers;
 using TestPeers.GameServer;
-using TestPeers.Go;
-using TestPeers.Tls;
 
 namespace QorNetClient.Tests.EndToEnd;
 
@@ -57,7 +56,7 @@ public sealed class LiveConnection : IAsyncDisposable
             },
             kcpInterval = 10,
             // The relay's certificate comes from the test authority; TCP and KCP ignore it.
-            quicCaFile = TestCertificates.Shared.CaFile,
+            quicCaFile = DevCertificates.Shared.CaFile,
         };
         configure?.Invoke(config);
         return new LiveConnection(server, config);

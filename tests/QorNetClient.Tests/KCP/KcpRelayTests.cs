@@ -1,5 +1,6 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
+using GameProtocol;
 using QorNetClient.Tests.Native;
 using TestPeers.Tcp;
 

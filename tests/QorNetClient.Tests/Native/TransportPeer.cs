@@ -1,5 +1,5 @@
 using System.Net.Sockets;
-using TestPeers.Go;
+using GameProtocol;
 using TestPeers.Tcp;
 
 namespace QorNetClient.Tests.Native;

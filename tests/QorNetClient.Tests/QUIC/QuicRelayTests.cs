@@ -1,5 +1,5 @@
 using QorNetClient.Tests.Native;
-using TestPeers.Go;
+using GameProtocol;
 using TestPeers.Tcp;
 
 namespace QorNetClient.Tests.QUIC;

@@ -1,7 +1,6 @@
+using GameProtocol;
 using QorNetClient.Tests.Client;
 using QorNetClient.Tests.EndToEnd;
-using TestPeers.Go;
-using TestPeers.Tls;
 
 namespace QorNetClient.Tests.QUIC;
 
@@ -16,13 +15,13 @@ public sealed class QuicTlsTests
     [InlineData("an expired certificate", "The certificate chain uses expired certificate.")]
     public async Task AnUntrustedServerCertificateFailsTheConnectionWithALogLine(string trust, string reason)
     {
-        var expired = trust == "an expired certificate" ? TestCertificates.MakeExpired("127.0.0.1", "localhost") : null;
+        var expired = trust == "an expired certificate" ? DevCertificates.MakeExpired("127.0.0.1", "localhost") : null;
         await using var live = LiveConnection.Start("quic", c =>
         {
             switch (trust)
             {
                 case "another authority":
-                    c.quicCaFile = TestCertificates.Make("127.0.0.1", "localhost").CaFile;
+                    c.quicCaFile = DevCertificates.Make("127.0.0.1", "localhost").CaFile;
                     break;
                 case "another host name":
                     c.quicServerName = "game.example";
@@ -68,7 +67,7 @@ public sealed class QuicTlsTests
         await using var live = LiveConnection.Start("quic", c =>
         {
             c.dpMode = DpMode.AUTO_QUIC_TCP;
-            c.quicCaFile = TestCertificates.Make("127.0.0.1").CaFile;
+            c.quicCaFile = DevCertificates.Make("127.0.0.1").CaFile;
         });
 
         live.Connect();
@@ -110,7 +109,7 @@ public sealed class QuicTlsTests
     [Fact]
     public async Task AnUnreadableCaFileFailsTheConnectionWithALogLine()
     {
-        string missing = Path.Combine(TestCertificates.Shared.Folder, "missing.pem");
+        string missing = Path.Combine(DevCertificates.Shared.Folder, "missing.pem");
         await using var live = LiveConnection.Start("quic", c => c.quicCaFile = missing);
 
         live.Connect();

@@ -6,7 +6,8 @@
 // makes its own certificate for 127.0.0.1 and writes it there for the client to trust. With -loss
 // it drops that share of the UDP datagrams in both directions, with -reorder it sends that share
 // of its own datagrams after the next one, and with -defaults it leaves the QUIC library at its
-// default settings. It prints "listening <address>" once ready.
+// default settings. It prints "listening <address>" once ready, and exits when its standard input
+// closes.
 package main
 
 import (
@@ -186,6 +187,11 @@ func main() {
 	seed := flag.Int64("seed", 1, "seed of the loss and the reordering")
 	defaults := flag.Bool("defaults", false, "leave the QUIC library at its default settings")
 	flag.Parse()
+	// The parent holds standard input open: when it goes, however it ends, so does the relay.
+	go func() {
+		io.Copy(io.Discard, os.Stdin)
+		os.Exit(0)
+	}()
 	if (*target == "" && !*flooding) || ((*cert == "" || *key == "") && *selfsigned == "") {
 		fmt.Fprintln(os.Stderr, "quicrelay: -target (or -flood) and -cert and -key (or -selfsigned) are required")
 		os.Exit(2)
