@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
+using GameProtocol;
 using TestPeers.GameServer;
 
 namespace QorNetClient.Benchmarks;

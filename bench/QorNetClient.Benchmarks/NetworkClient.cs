@@ -1,5 +1,5 @@
+using GameProtocol;
 using TestPeers.GameServer;
-using TestPeers.Tls;
 
 namespace QorNetClient.Benchmarks;
 
@@ -24,7 +24,7 @@ public sealed class NetworkClient : IBenchClient
         // game would: no bound on the messages waiting for Update, or the flood would end the connection.
         _net.Init(new NetConfig
         {
-            name = "bench", port = server.Port, dpMode = mode, kcpInterval = 10, quicCaFile = TestCertificates.Shared.CaFile,
+            name = "bench", port = server.Port, dpMode = mode, kcpInterval = 10, quicCaFile = DevCertificates.Shared.CaFile,
             maxQueuedMessages = int.MaxValue,
         });
         _net.RegisterUsrMessage(MessageType, _ => _delivered++);

@@ -1,3 +1,4 @@
+using GameProtocol;
 using TestPeers.GameServer;
 
 namespace QorNetClient.Benchmarks;

@@ -75,12 +75,12 @@ bool Connection::connected() {
     return state_ == State::Connected;
 }
 
-void Connection::fail(const std::string& reason) {
+void Connection::fail(const std::string& reason, EndCause cause) {
     if (state_ == State::Ended) return;
     shut_down();
     if (destroyed_) return;
     log(LogLevel::Info, "connection %d ended: %s", handle_, reason.c_str());
-    with_events([&] { args_.callback(args_.holder, kEventDisconnected, 0, 0); });
+    with_events([&] { args_.callback(args_.holder, kEventDisconnected, cause, 0); });
 }
 
 void Connection::shut_down() {

@@ -61,8 +61,8 @@ protected:
 
     // TE_CONNECTED, then the timer events; false when the client destroyed it meanwhile.
     bool connected();
-    // Ends the connection once, with TE_DISCONNECTED.
-    void fail(const std::string& reason);
+    // Ends the connection once, with TE_DISCONNECTED carrying the cause.
+    void fail(const std::string& reason, EndCause cause = kEndOther);
     // Copies bytes behind the unconsumed tail and raises TE_DATA until every byte was placed;
     // false once the connection ended.
     bool present(const uint8_t* data, size_t size);

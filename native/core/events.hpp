@@ -11,6 +11,14 @@ enum TransportEvent : int32_t {
     kEventTimer = 5,
 };
 
+// Why a connection ended, in the offset of its disconnected event, where the client may act on it.
+enum EndCause : int32_t {
+    kEndOther = 0,
+    // The TLS handshake or its set-up failed: the server's certificate or application protocol was refused,
+    // or the authorities to trust could not be read.
+    kEndTls = 1,
+};
+
 // The client's answer that ends the connection (data and timer events).
 constexpr int32_t kAnswerEnd = -1;
 

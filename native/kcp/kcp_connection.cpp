@@ -1,7 +1,5 @@
 #include "kcp_connection.hpp"
 
-#include <asio/error.hpp>
-
 #include <random>
 
 #include "../core/log.hpp"
@@ -29,11 +27,9 @@ uint32_t fresh_conv() {
 }  // namespace
 
 KcpConnection::KcpConnection(asio::io_context& io, const ConnectionArgs& args, int32_t mtu, int32_t interval)
-    : Connection(io, args),
-      resolver_(io),
-      udp_(io),
+    : DatagramConnection(io, args),
       clock_(io),
-      session_(fresh_conv(), [this](const uint8_t* data, size_t size) { udp_.send(data, size); }),
+      session_(fresh_conv(), [this](const uint8_t* data, size_t size) { udp().send(data, size); }),
       interval_(static_cast<uint32_t>(std::clamp(interval, 10, 5000))),
       epoch_(std::chrono::steady_clock::now()) {
     int32_t used_mtu = std::clamp(mtu, kMinMtu, kMaxMtu);
@@ -48,27 +44,8 @@ uint32_t KcpConnection::now() const {
     return static_cast<uint32_t>(std::chrono::duration_cast<std::chrono::milliseconds>(elapsed).count());
 }
 
-void KcpConnection::start_connect(const std::string& host, uint16_t port) {
-    resolver_.async_resolve(host, std::to_string(port),
-                            [self = self<KcpConnection>(), host](const std::error_code& error,
-                                                                 const asio::ip::udp::resolver::results_type& found) {
-                                if (self->state() != State::Connecting) return;
-                                if (error || found.empty()) {
-                                    self->fail("cannot resolve " + host + ": " + error.message());
-                                    return;
-                                }
-                                self->open(found.begin()->endpoint());
-                            });
-}
-
-void KcpConnection::open(const asio::ip::udp::endpoint& peer) {
-    if (std::error_code error = udp_.open(peer)) {
-        fail("cannot open a socket to " + peer.address().to_string() + ": " + error.message());
-        return;
-    }
-    udp_.receive([self = self<KcpConnection>()](const std::error_code& error, const uint8_t* data, size_t size) {
-        return self->on_datagram(error, data, size);
-    });
+// The conversation carries over to the next address: until the server answers, it has only asked for windows.
+void KcpConnection::begin_attempt(const asio::ip::udp::endpoint&) {
     uint32_t t = now();
     session_.update(t);
     asked_since_ = t;
@@ -76,12 +53,9 @@ void KcpConnection::open(const asio::ip::udp::endpoint& peer) {
     tick();
 }
 
-bool KcpConnection::on_datagram(const std::error_code& error, const uint8_t* data, size_t size) {
-    if (state() != State::Connecting && state() != State::Connected) return false;
-    if (error) {
-        fail(error == asio::error::connection_refused ? "connection refused" : "receive failed: " + error.message());
-        return false;
-    }
+void KcpConnection::end_attempt() { clock_.cancel(); }
+
+bool KcpConnection::on_datagram(const uint8_t* data, size_t size) {
     session_.set_clock(now());
     // Datagrams of another conversation or malformed ones are dropped by the session.
     session_.input(data, size);
@@ -110,7 +84,7 @@ void KcpConnection::tick() {
     uint32_t t = now();
     if (state() == State::Connecting) {
         if (t - asked_since_ >= kHandshakeGiveUpMs) {
-            fail("no answer from the server");
+            try_next_address("no answer from the server");
             return;
         }
         if (static_cast<int32_t>(t - next_ask_) >= 0) {
@@ -138,12 +112,6 @@ void KcpConnection::write_pending() {
     }
     batch_.clear();
     session_.flush();
-}
-
-void KcpConnection::close_transport() {
-    resolver_.cancel();
-    clock_.cancel();
-    udp_.close();
 }
 
 }  // namespace qnet

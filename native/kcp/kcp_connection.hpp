@@ -4,31 +4,27 @@
 
 #include <chrono>
 
-#include "../core/connection.hpp"
-#include "../core/udp_channel.hpp"
+#include "../core/datagram_connection.hpp"
 #include "kcp_session.hpp"
 
 namespace qnet {
 
 // A KCP conversation over UDP. It counts as connected once the server answered a window ask,
 // so a silent or absent server never looks connected.
-class KcpConnection final : public Connection {
+class KcpConnection final : public DatagramConnection {
 public:
     KcpConnection(asio::io_context& io, const ConnectionArgs& args, int32_t mtu, int32_t interval);
 
 private:
-    void start_connect(const std::string& host, uint16_t port) override;
+    void begin_attempt(const asio::ip::udp::endpoint& peer) override;
+    void end_attempt() override;
+    bool on_datagram(const uint8_t* data, size_t size) override;
     void write_pending() override;
-    void close_transport() override;
 
-    void open(const asio::ip::udp::endpoint& peer);
-    bool on_datagram(const std::error_code& error, const uint8_t* data, size_t size);
     void tick();
     void schedule_tick();
     uint32_t now() const;
 
-    asio::ip::udp::resolver resolver_;
-    UdpChannel udp_;
     asio::steady_timer clock_;
     kcp::Session session_;
     uint32_t interval_;

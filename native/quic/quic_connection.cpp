@@ -1,7 +1,5 @@
 #include "quic_connection.hpp"
 
-#include <asio/error.hpp>
-
 #include <chrono>
 #include <cstring>
 
@@ -26,31 +24,15 @@ quic::Address to_address(const asio::ip::udp::endpoint& endpoint) {
 }  // namespace
 
 QuicConnection::QuicConnection(asio::io_context& io, const ConnectionArgs& args)
-    : Connection(io, args), resolver_(io), udp_(io), expiry_(io) {}
+    : DatagramConnection(io, args), expiry_(io) {}
 
 void QuicConnection::set_tls(quic::TlsSettings tls) {
     std::lock_guard<std::mutex> guard(tls_mutex_);
     tls_ = std::move(tls);
 }
 
-void QuicConnection::start_connect(const std::string& host, uint16_t port) {
-    resolver_.async_resolve(host, std::to_string(port),
-                            [self = self<QuicConnection>(), host](const std::error_code& error,
-                                                                  const asio::ip::udp::resolver::results_type& found) {
-                                if (self->state() != State::Connecting) return;
-                                if (error || found.empty()) {
-                                    self->fail("cannot resolve " + host + ": " + error.message());
-                                    return;
-                                }
-                                self->open(found.begin()->endpoint(), host);
-                            });
-}
-
-void QuicConnection::open(const asio::ip::udp::endpoint& peer, const std::string& host) {
-    if (std::error_code error = udp_.open(peer)) {
-        fail("cannot open a socket to " + peer.address().to_string() + ": " + error.message());
-        return;
-    }
+// Each address gets a session of its own: the stack binds a connection to the path it was made for.
+void QuicConnection::begin_attempt(const asio::ip::udp::endpoint& peer) {
     quic::TlsSettings tls;
     {
         std::lock_guard<std::mutex> guard(tls_mutex_);
@@ -58,30 +40,36 @@ void QuicConnection::open(const asio::ip::udp::endpoint& peer, const std::string
     }
     std::string error;
     session_ = quic::Session::make(
-        to_address(udp_.local_endpoint()), to_address(peer), tls, host,
-        [this](const uint8_t* data, size_t size) { udp_.send(data, size); }, now(), error);
+        to_address(udp().local_endpoint()), to_address(peer), tls, host(),
+        [this](const uint8_t* data, size_t size) { udp().send(data, size); }, now(), error);
     if (!session_) {
         end(error, true);
         return;
     }
-    udp_.receive([self = self<QuicConnection>()](const std::error_code& error, const uint8_t* data, size_t size) {
-        return self->on_datagram(error, data, size);
-    });
     flush();
 }
 
-bool QuicConnection::on_datagram(const std::error_code& error, const uint8_t* data, size_t size) {
-    if (!session_ || (state() != State::Connecting && state() != State::Connected)) return false;
-    if (error) {
-        fail(error == asio::error::connection_refused ? "connection refused" : "receive failed: " + error.message());
-        return false;
+void QuicConnection::end_attempt() {
+    expiry_.cancel();
+    armed_ = kNotArmed;
+    if (session_) {
+        session_->close(now());
+        session_.reset();
     }
+}
+
+bool QuicConnection::on_datagram(const uint8_t* data, size_t size) {
+    if (!session_) return false;
     return settle(session_->read(data, size, now()));
 }
 
 bool QuicConnection::settle(bool session_ok) {
     if (!session_ok) {
-        end(session_->error(), session_->tls_failed());
+        if (state() == State::Connecting && session_->unanswered()) {
+            try_next_address(session_->error());
+        } else {
+            end(session_->error(), session_->tls_failed());
+        }
         return false;
     }
     if (state() == State::Connecting && session_->established()) {
@@ -131,8 +119,8 @@ void QuicConnection::arm_expiry() {
     if (at >= armed_) return;
     armed_ = at;
     expiry_.expires_at(std::chrono::steady_clock::time_point(std::chrono::nanoseconds(at)));
-    expiry_.async_wait([self = self<QuicConnection>()](const std::error_code& error) {
-        if (error) return;
+    expiry_.async_wait([self = self<QuicConnection>(), attempt = attempt()](const std::error_code& error) {
+        if (error || attempt != self->attempt()) return;
         self->armed_ = kNotArmed;
         if (!self->session_) return;
         if (self->state() != State::Connecting && self->state() != State::Connected) return;
@@ -147,17 +135,7 @@ void QuicConnection::consumed(size_t count) {
 void QuicConnection::end(std::string reason, bool setup_fault) {
     // A refused certificate or an unreadable CA file must reach the operator, not pass as a network hiccup.
     if (setup_fault) log(LogLevel::Error, "connection %d: %s", handle(), reason.c_str());
-    fail(reason);
-}
-
-void QuicConnection::close_transport() {
-    resolver_.cancel();
-    expiry_.cancel();
-    if (session_) {
-        session_->close(now());
-        session_.reset();
-    }
-    udp_.close();
+    fail(reason, setup_fault ? kEndTls : kEndOther);
 }
 
 }  // namespace qnet

@@ -6,15 +6,14 @@
 #include <mutex>
 #include <vector>
 
-#include "../core/connection.hpp"
-#include "../core/udp_channel.hpp"
+#include "../core/datagram_connection.hpp"
 #include "quic_session.hpp"
 
 namespace qnet {
 
 // The frame stream on one QUIC stream over UDP. It counts as connected once the TLS handshake
 // has verified the server and the stream is open.
-class QuicConnection final : public Connection {
+class QuicConnection final : public DatagramConnection {
 public:
     QuicConnection(asio::io_context& io, const ConnectionArgs& args);
 
@@ -26,13 +25,12 @@ private:
     static constexpr size_t kMaxUnacknowledged = 4u << 20;
     static constexpr uint64_t kNotArmed = UINT64_MAX;
 
-    void start_connect(const std::string& host, uint16_t port) override;
+    void begin_attempt(const asio::ip::udp::endpoint& peer) override;
+    void end_attempt() override;
+    bool on_datagram(const uint8_t* data, size_t size) override;
     void write_pending() override;
-    void close_transport() override;
     void consumed(size_t count) override;
 
-    void open(const asio::ip::udp::endpoint& peer, const std::string& host);
-    bool on_datagram(const std::error_code& error, const uint8_t* data, size_t size);
     // Acts on what the session learnt; false once the connection ended.
     bool settle(bool session_ok);
     bool flush();
@@ -40,8 +38,6 @@ private:
     // By value: ending the connection frees the session that holds the reason.
     void end(std::string reason, bool setup_fault);
 
-    asio::ip::udp::resolver resolver_;
-    UdpChannel udp_;
     asio::steady_timer expiry_;
     // When the expiry timer fires next, in the stack's nanoseconds; kNotArmed when it waits for nothing.
     uint64_t armed_ = kNotArmed;

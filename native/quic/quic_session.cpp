@@ -64,6 +64,7 @@ struct Session::Impl {
     bool handshake_done = false;
     bool stream_ended = false;
     bool tls_failed = false;
+    bool unanswered = false;
     std::string error;
 
     std::vector<uint8_t> received;
@@ -85,6 +86,7 @@ struct Session::Impl {
 
     bool set_up_tls(const TlsSettings& settings, const std::string& host);
     bool create_connection(uint64_t now);
+    void start_keep_alive();
     void open_stream();
     void on_acked(uint64_t end);
     // Sets error from a stack error; abort also tells the server, unless it ended the connection.
@@ -108,8 +110,37 @@ Impl* impl_of(void* user_data) { return static_cast<Impl*>(user_data); }
 ngtcp2_conn* get_conn(ngtcp2_crypto_conn_ref* ref) { return impl_of(ref->user_data)->conn; }
 
 int on_handshake_completed(ngtcp2_conn*, void* user_data) {
-    impl_of(user_data)->handshake_done = true;
+    Impl* impl = impl_of(user_data);
+    impl->handshake_done = true;
+    impl->start_keep_alive();
     return 0;
+}
+
+// RFC 9000's names of the transport error codes below the TLS alerts.
+const char* transport_error_name(uint64_t code) {
+    static const char* const names[] = {
+        "NO_ERROR", "INTERNAL_ERROR", "CONNECTION_REFUSED", "FLOW_CONTROL_ERROR", "STREAM_LIMIT_ERROR",
+        "STREAM_STATE_ERROR", "FINAL_SIZE_ERROR", "FRAME_ENCODING_ERROR", "TRANSPORT_PARAMETER_ERROR",
+        "CONNECTION_ID_LIMIT_ERROR", "PROTOCOL_VIOLATION", "INVALID_TOKEN", "APPLICATION_ERROR",
+        "CRYPTO_BUFFER_EXCEEDED", "KEY_UPDATE_ERROR", "AEAD_LIMIT_REACHED", "NO_VIABLE_PATH",
+    };
+    return code < sizeof names / sizeof names[0] ? names[code] : nullptr;
+}
+
+// What a close code from the server means, for the log line.
+std::string describe_close(const ngtcp2_connection_close_error& ccerr) {
+    const uint64_t code = ccerr.error_code;
+    std::string text = "code " + std::to_string(code);
+    if (ccerr.type != NGTCP2_CONNECTION_CLOSE_ERROR_CODE_TYPE_TRANSPORT) return "application " + text;
+    if (code >= NGTCP2_CRYPTO_ERROR && code < NGTCP2_CRYPTO_ERROR + 0x100) {
+        auto alert = static_cast<gnutls_alert_description_t>(code - NGTCP2_CRYPTO_ERROR);
+        const char* name = gnutls_alert_get_name(alert);
+        text += " (TLS alert " + std::to_string(code - NGTCP2_CRYPTO_ERROR) + (name ? std::string(": ") + name : "") + ")";
+        if (alert == GNUTLS_A_NO_APPLICATION_PROTOCOL) text += std::string(": the server does not speak ") + kAlpn;
+        return text;
+    }
+    const char* name = transport_error_name(code);
+    return name ? text + " (" + name + ")" : text;
 }
 
 int on_recv_stream_data(ngtcp2_conn*, uint32_t flags, int64_t stream_id, uint64_t, const uint8_t* data, size_t size,
@@ -251,6 +282,15 @@ bool Impl::create_connection(uint64_t now) {
     return true;
 }
 
+// Effective idle time-out is the shorter of ours and the server's; a packet every third of it keeps a quiet
+// connection up when the client sends no heartbeat.
+void Impl::start_keep_alive() {
+    ngtcp2_duration idle = kIdleTimeout;
+    const ngtcp2_transport_params* remote = ngtcp2_conn_get_remote_transport_params(conn);
+    if (remote != nullptr && remote->max_idle_timeout > 0) idle = std::min(idle, remote->max_idle_timeout);
+    ngtcp2_conn_set_keep_alive_timeout(conn, idle / 3);
+}
+
 void Impl::open_stream() {
     if (stream_id >= 0) return;
     int64_t id = -1;
@@ -294,7 +334,7 @@ std::string Impl::peer_close_reason() {
         ccerr.error_code < 0x200) {
         tls_failed = true;
     }
-    std::string reason = "closed by the server, code " + std::to_string(ccerr.error_code);
+    std::string reason = "closed by the server, " + describe_close(ccerr);
     if (ccerr.reasonlen > 0) reason += ": " + std::string(reinterpret_cast<const char*>(ccerr.reason), ccerr.reasonlen);
     return reason;
 }
@@ -314,6 +354,7 @@ bool Impl::fail(int liberr) {
         case NGTCP2_ERR_CLOSING:
             return fail_with(peer_close_reason());
         case NGTCP2_ERR_HANDSHAKE_TIMEOUT:
+            unanswered = true;
             return fail_with("no answer from the server");
         case NGTCP2_ERR_IDLE_CLOSE:
             return fail_with("idle time-out: nothing heard from the server");
@@ -462,5 +503,7 @@ void Session::close(uint64_t now) {
 const std::string& Session::error() const { return impl_->error; }
 
 bool Session::tls_failed() const { return impl_->tls_failed; }
+
+bool Session::unanswered() const { return impl_->unanswered; }
 
 }  // namespace qnet::quic

@@ -66,6 +66,8 @@ public:
     const std::string& error() const;
     // The failure was the TLS handshake (a rejected certificate, for instance).
     bool tls_failed() const;
+    // The handshake got no answer in time: another address of the host may.
+    bool unanswered() const;
 
     struct Impl;
 

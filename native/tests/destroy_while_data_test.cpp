@@ -9,12 +9,16 @@
 
 #include <atomic>
 #include <chrono>
+#include <cstdlib>
 #include <map>
 #include <memory>
+#include <string>
 #include <thread>
 #include <vector>
 
 #include "../kcp/kcp_session.hpp"
+#include "go_peer.hpp"
+#include "loopback_socket.hpp"
 #include "test_support.hpp"
 #include "transport_api.hpp"
 
@@ -29,14 +33,7 @@ constexpr int kRounds = 60;
 class FloodServer {
 public:
     explicit FloodServer(int type) {
-        fd_ = ::socket(AF_INET, type, 0);
-        sockaddr_in address{};
-        address.sin_family = AF_INET;
-        address.sin_addr.s_addr = htonl(INADDR_LOOPBACK);
-        ::bind(fd_, reinterpret_cast<sockaddr*>(&address), sizeof address);
-        socklen_t length = sizeof address;
-        ::getsockname(fd_, reinterpret_cast<sockaddr*>(&address), &length);
-        port_ = ntohs(address.sin_port);
+        fd_ = qnet_test::loopback_socket(type, port_);
         if (type == SOCK_STREAM) {
             ::listen(fd_, 64);
             thread_ = std::thread([this] { serve_tcp(); });
@@ -209,6 +206,27 @@ const Transport kKcp{kcp_runner_create, kcp_runner_run, kcp_runner_destroy,
                      },
                      kcp_connection_connect, kcp_connection_destroy};
 
+// The Go peer over the independent QUIC library at its defaults, flooding every connection; it writes its
+// certificate here.
+std::string g_quic_certificate;
+
+const Transport kQuic{quic_runner_create, quic_runner_run, quic_runner_destroy,
+                      [](int32_t holder, uint8_t* buffer, int32_t length) {
+                          int32_t handle = quic_connection_create(holder, on_event, buffer, length);
+                          quic_set_tls(handle, g_quic_certificate.c_str(), "127.0.0.1");
+                          return handle;
+                      },
+                      quic_connection_connect, quic_connection_destroy};
+
+void hammer_quic(bool destroy_inside) {
+    g_quic_certificate = std::string(std::getenv("TMPDIR") ? std::getenv("TMPDIR") : "/tmp") + "/quicpeer-" +
+                         std::to_string(::getpid()) + ".pem";
+    qnet_test::GoPeer flood("QNET_QUIC_PEER", {"-flood", "-defaults", "-selfsigned", g_quic_certificate});
+    CHECK(flood.port() > 0);
+    if (flood.port() > 0) hammer(kQuic, flood.port(), destroy_inside);
+    ::unlink(g_quic_certificate.c_str());
+}
+
 }  // namespace
 
 TEST(tcp_destroy_from_another_thread) {
@@ -230,5 +248,9 @@ TEST(kcp_destroy_inside_a_data_event) {
     FloodServer server(SOCK_DGRAM);
     hammer(kKcp, server.port(), true);
 }
+
+TEST(quic_destroy_from_another_thread) { hammer_quic(false); }
+
+TEST(quic_destroy_inside_a_data_event) { hammer_quic(true); }
 
 TEST_MAIN()

@@ -1,6 +1,7 @@
 #pragma once
 // A minimal test harness: TEST cases register themselves, CHECK records a failure and goes on.
 #include <cstdio>
+#include <cstring>
 #include <functional>
 #include <string>
 #include <vector>
@@ -26,8 +27,12 @@ struct Register {
     Register(const char* name, std::function<void()> body) { cases().push_back({name, std::move(body)}); }
 };
 
-inline int run_all() {
+// Runs the cases whose names start with one of the prefixes, or every case when none is given.
+inline int run_all(int argc, char** argv) {
     for (const Case& c : cases()) {
+        bool chosen = argc <= 1;
+        for (int i = 1; i < argc && !chosen; ++i) chosen = std::strncmp(c.name, argv[i], std::strlen(argv[i])) == 0;
+        if (!chosen) continue;
         int before = failures();
         c.body();
         std::printf("%s %s\n", failures() == before ? "ok  " : "FAIL", c.name);
@@ -62,4 +67,4 @@ inline int run_all() {
         }                                                                                           \
     } while (0)
 #define TEST_MAIN() \
-    int main() { return qnet_test::run_all(); }
+    int main(int argc, char** argv) { return qnet_test::run_all(argc, argv); }

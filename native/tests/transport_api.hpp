@@ -22,4 +22,14 @@ int32_t kcp_connection_create(int32_t holder, EventCallback callback, uint8_t* b
 void kcp_connection_connect(int32_t handle, const char* ip, int32_t port);
 void kcp_connection_send(int32_t handle, const uint8_t* data, int32_t length);
 void kcp_connection_destroy(int32_t handle);
+
+void quic_runner_create();
+void quic_runner_run();
+void quic_runner_destroy();
+void quic_log(void (*callback)(const char* text, int32_t level));
+int32_t quic_connection_create(int32_t holder, EventCallback callback, uint8_t* buffer, int32_t length);
+void quic_set_tls(int32_t handle, const char* ca_file, const char* server_name);
+void quic_connection_connect(int32_t handle, const char* ip, int32_t port);
+void quic_connection_send(int32_t handle, const uint8_t* data, int32_t length);
+void quic_connection_destroy(int32_t handle);
 }

@@ -1,42 +1,66 @@
-using System.Numerics;
+using System.Diagnostics;
 using Boot;
 using Engine;
 using Framework.DependencyInjection;
 using Framework.DependencyInjection.Runtime;
-using Framework.FirstPass.Runtime;
-using Framework.SceneManagement.Runtime;
-using Framework.UI.Runtime.Minimum;
+using Launch.Net;
+using Launch.Screen;
+using Launch.Tables;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using QConfig;
 using QFrameCore.Extensions.Logging;
 
 namespace Launch;
 
-/// <summary>The sample game's entry point, called by the boot once the code is loaded.</summary>
+/// <summary>
+/// The sample game's entry point, called by the boot once the code is loaded: the Launch-phase tables while the
+/// splash stays up, then the splash's fade-out while the Game-phase tables and the server connection follow.
+/// </summary>
 public static class Launcher
 {
     public const string kStartedText = "Launch started";
+    public const string kBothPhasesText = "both phases parsed";
+    public const string kSplashGoneText = "Splash faded out";
 
-    // Stands in for the game's own first loading, during which the boot splash stays up.
-    private static readonly TimeSpan kSplashHold = TimeSpan.FromSeconds(1.5);
+    // However quick the first loading, the splash stays long enough to be seen.
+    private static readonly TimeSpan kMinimumSplashTime = TimeSpan.FromSeconds(1.5);
 
     public static async Task Main(IAppBuilder appBuilder)
     {
         var provider = appBuilder.Install<LaunchInstaller>();
         var logger = provider.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(Launcher));
-        // Resolving it starts the frame hooks, where the network update will run.
-        provider.GetRequiredService<FrameUpdates>();
-        var label = SceneRoot.CreateKept("LaunchStatus").AddComponent<TextLabel>();
-        label.Text = kStartedText;
-        label.Position = new Vector2(16f, 16f);
-        logger.QLogInformation($"{kStartedText}");
+        logger.QLogInformation($"{kStartedText}, {SinceProcessStart()} ms after process start");
+        var options = GameOptions.Parse(Environment.GetCommandLineArgs());
+        var tables = provider.GetRequiredService<GameTables>();
+        var network = provider.GetRequiredService<GameNetwork>();
+        GameScreen.Create(tables, network);
 
         // The game owns the splash's fade-out; a host without a splash has nothing to wait for.
         var splash = provider.GetService<BootSplashService>();
+        var splashTime = splash == null ? Task.CompletedTask : EngineTask.Delay(kMinimumSplashTime, realTime: true);
+        tables.Initialize();
+        await tables.ParseAsync(ParsePhase.Launch);
+        ContinueAsync(tables, network, options, logger).Forget();
+        await splashTime;
         if (splash != null)
         {
-            await EngineTask.Delay(kSplashHold, realTime: true);
             await splash.FadeOut();
+            logger.QLogInformation($"{kSplashGoneText}");
         }
+    }
+
+    private static async Task ContinueAsync(GameTables tables, GameNetwork network, GameOptions options, ILogger logger)
+    {
+        await tables.ParseAsync(ParsePhase.Game);
+        logger.QLogInformation($"Tables: {kBothPhasesText}, {SinceProcessStart()} ms after process start");
+        var settings = tables.Settings;
+        await network.StartAsync(options.NetMode, settings.Account, settings.PingIntervalSeconds);
+    }
+
+    private static long SinceProcessStart()
+    {
+        using var process = Process.GetCurrentProcess();
+        return (long)(DateTime.Now - process.StartTime).TotalMilliseconds;
     }
 }

@@ -13,6 +13,9 @@ public sealed class Container : ResolverContext, IDisposable, IAsyncDisposable
 {
     private static readonly ConcurrentDictionary<(Type Definition, Type Service), Type?> s_closedImplementations = new();
 
+    // Far deeper than any real dependency chain, and far from the end of a thread's stack.
+    private const int MaxActivationDepth = 128;
+
     [ThreadStatic]
     private static HashSet<(Registration, Type)>? t_activating;
 
@@ -242,6 +245,8 @@ public sealed class Container : ResolverContext, IDisposable, IAsyncDisposable
     /// </summary>
     private Array ResolveAll(Type elementType, object? serviceKey, LifetimeScope scope, ResolverContext context)
     {
+        // Read before listing: a registration added meanwhile then stales this list instead of hiding in it.
+        var version = _registry.Version;
         var members = new List<(Registration Registration, Type? Implementation)>();
         foreach (var registration in RegistrationsOf(elementType).Where(r => r.ServesAll(serviceKey)).OrderBy(r => r.Order))
         {
@@ -260,7 +265,7 @@ public sealed class Container : ResolverContext, IDisposable, IAsyncDisposable
             }
             return result;
         }
-        var slot = new InstanceSlot(_registry, elementType, serviceKey, _registry.Version);
+        var slot = new InstanceSlot(_registry, elementType, serviceKey, version);
         if (members.All(m => m.Registration.Lifetime == ServiceLifetime.Singleton))
         {
             return (Array)_singletons.GetOrCreate(slot, List)!;
@@ -334,6 +339,11 @@ public sealed class Container : ResolverContext, IDisposable, IAsyncDisposable
     private object? Create(Registration registration, Type serviceType, object? activationKey, Type? implementation, LifetimeScope owner, ResolverContext context)
     {
         var activating = t_activating ??= new HashSet<(Registration, Type)>();
+        if (activating.Count >= MaxActivationDepth)
+        {
+            throw new InvalidOperationException(
+                $"Resolving the service of type '{serviceType}' needs more than {MaxActivationDepth} services inside one another; a generic service whose dependency grows its type argument never ends.");
+        }
         if (!activating.Add((registration, serviceType)))
         {
             throw new InvalidOperationException($"A circular dependency was detected for the service of type '{serviceType}'.");

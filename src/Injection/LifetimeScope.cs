@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 
 namespace Injection;
@@ -9,38 +10,60 @@ namespace Injection;
 internal sealed class LifetimeScope
 {
     private readonly object _sync = new();
-    private readonly Dictionary<InstanceSlot, object?> _instances = new();
+    private readonly ConcurrentDictionary<InstanceSlot, object?> _instances = new();
+    // One lock per slot being made, so a constructor holds up only those who want that very instance.
+    private readonly ConcurrentDictionary<InstanceSlot, object> _makers = new();
     private readonly List<(object Instance, int Order)> _disposables = new();
     private bool _disposed;
 
     public bool IsDisposed => Volatile.Read(ref _disposed);
 
     /// <summary>
-    /// Gets the instance of a slot or makes it. The lock is held while making, so one slot is made once; makers only
-    /// ever reach from a scope into the root, never back, so scopes cannot deadlock each other.
+    /// Gets the instance of a slot or makes it. Made instances are read without a lock; the slot's own lock is held
+    /// while making, so one slot is made once and a constructor that waits for another thread's resolution of another
+    /// slot does not deadlock.
     /// </summary>
     public object? GetOrCreate(InstanceSlot slot, Func<object?> create)
     {
-        lock (_sync)
+        ThrowIfDisposed();
+        if (_instances.TryGetValue(slot, out var existing))
+        {
+            return existing;
+        }
+        lock (_makers.GetOrAdd(slot, static _ => new object()))
         {
             ThrowIfDisposed();
-            if (_instances.TryGetValue(slot, out var existing))
+            if (_instances.TryGetValue(slot, out existing))
             {
                 return existing;
             }
             var created = create();
             _instances[slot] = created;
+            _makers.TryRemove(slot, out _);
             return created;
         }
     }
 
+    /// <summary>Tracks an object for disposal; one made while this scope is being disposed is disposed at once.</summary>
     public void Track(object instance, int disposalOrder)
     {
         lock (_sync)
         {
-            ThrowIfDisposed();
-            _disposables.Add((instance, disposalOrder));
+            if (!_disposed)
+            {
+                _disposables.Add((instance, disposalOrder));
+                return;
+            }
         }
+        if (instance is IDisposable disposable)
+        {
+            disposable.Dispose();
+        }
+        else
+        {
+            ((IAsyncDisposable)instance).DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        ThrowIfDisposed();
     }
 
     public void ThrowIfDisposed()
@@ -116,6 +139,7 @@ internal sealed class LifetimeScope
                 .ToList();
             _disposables.Clear();
             _instances.Clear();
+            _makers.Clear();
             return ordered;
         }
     }

@@ -1,15 +1,21 @@
 namespace Player;
 
-/// <summary>The player's command line: <c>--app-root DIR --headless --frames N --screenshot FILE</c>, or <c>--help</c>.</summary>
+/// <summary>
+/// The player's command line: <c>--app-root DIR --headless --frames N --screenshot FILE</c>, or <c>--help</c>; after
+/// "--" the game's own options, which the player leaves to the hot-update code.
+/// </summary>
 internal sealed record PlayerOptions(string? AppRoot, bool Headless, int? Frames, string? Screenshot, bool Help = false)
 {
+    public const string GameOptionsSeparator = "--";
+
     public const string Usage = """
-        usage: QFramePlayer [--app-root DIR] [--headless] [--frames N] [--screenshot FILE]
+        usage: QFramePlayer [--app-root DIR] [--headless] [--frames N] [--screenshot FILE] [-- game options]
           --app-root DIR     the app folder to run (default: the app folder beside the player)
           --headless         draw nothing, even when a display answers (without one it runs headless anyway)
           --frames N         quit after N frames
           --screenshot FILE  write frame N, or the last frame before an earlier quit, as a PNG (needs a window)
           -h, --help         print this help
+          -- ...             the rest is the game's own options
         Exit code 0, or 1 when the boot ended early or the screenshot could not be written, 2 for bad arguments.
         """;
 
@@ -20,6 +26,8 @@ internal sealed record PlayerOptions(string? AppRoot, bool Headless, int? Frames
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
+            if (name == GameOptionsSeparator)
+                break;
             if (name is "--help" or "-h")
                 return (options with { Help = true }, null);
             if (name == "--headless")

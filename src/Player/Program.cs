@@ -26,9 +26,7 @@ try
     Scenes.Load(FirstScene.Name, () => boot = FirstScene.Populate());
     var screenshot = options.Screenshot == null ? null : ScreenshotTaker.Create(options.Screenshot, options.Frames ?? int.MaxValue);
     loop.Run(options.Frames);
-    // Quit before the chosen frame (window closed, signal): keep what the last frame left.
-    if (screenshot is { Taken: false })
-        screenshot.Take(renderer);
+    screenshot?.TakeAtQuit(loop);
     EngineLog.Log("QFramePlayer: stopping");
     return boot?.EndedEarlyAt != null || screenshot?.Failure != null ? 1 : 0;
 }

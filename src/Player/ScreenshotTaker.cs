@@ -4,7 +4,7 @@ namespace Player;
 
 /// <summary>
 /// Writes the screenshot while the chosen frame is still open, after everything else has drawn,
-/// so the file holds exactly that frame.
+/// so the file holds exactly that frame; a quit before it takes the frame drawn once the quit is asked for.
 /// </summary>
 internal sealed class ScreenshotTaker : Component, IDrawable
 {
@@ -31,12 +31,24 @@ internal sealed class ScreenshotTaker : Component, IDrawable
 
     public void Draw(IRenderer renderer)
     {
-        if (Taken || ++_framesDrawn < Frame)
+        if (Taken || (++_framesDrawn < Frame && EngineLoop.Current is not { IsQuitRequested: true }))
             return;
         Take(renderer);
     }
 
-    public void Take(IRenderer renderer)
+    /// <summary>
+    /// After a quit before the chosen frame (window closed, signal): the screen is read inside one more frame, as the
+    /// screen after the last frame has been shown may already be cleared.
+    /// </summary>
+    public void TakeAtQuit(EngineLoop loop)
+    {
+        if (!Taken)
+            loop.Step();
+        if (!Taken)
+            Take(loop.Renderer);
+    }
+
+    private void Take(IRenderer renderer)
     {
         Taken = true;
         try

@@ -35,11 +35,13 @@ public sealed class HostTests : IAsyncLifetime
         return package;
     }
 
-    private async Task<DownloaderOperation> UpdateTo2(ResourcePackage package, bool save)
+    private Task<DownloaderOperation> UpdateTo2(ResourcePackage package, bool save) => UpdateTo(package, "2", save);
+
+    private async Task<DownloaderOperation> UpdateTo(ResourcePackage package, string expectedVersion, bool save)
     {
         var version = await Await.Done(package.RequestVersionAsync(appendTimeToUrl: true, timeoutSeconds: 5));
         Assert.True(version.Status == OperationStatus.Succeeded, version.Error);
-        Assert.Equal("2", version.PackageVersion);
+        Assert.Equal(expectedVersion, version.PackageVersion);
         var manifest = await Await.Done(package.LoadManifestAsync(version.PackageVersion, save, 5));
         Assert.True(manifest.Status == OperationStatus.Succeeded, manifest.Error);
         return package.CreateDownloader(4, 1, 5);
@@ -140,6 +142,90 @@ public sealed class HostTests : IAsyncLifetime
         Assert.False(File.Exists(Path.Combine(_workspace.CacheRoot, "Launch", "x")));
         Assert.False(File.Exists(Path.Combine(_workspace.CacheRoot, "Launch", "manifests", "Launch_2.json")));
     }
+
+    [Fact]
+    public async Task A_file_name_as_long_as_a_manifest_may_hold_downloads()
+    {
+        var package = await Start();
+        var big = Directory.GetFiles(_workspace.CdnFolder("Launch"), "launch_assets_launch_new_*").Single();
+        var longName = new string('n', 200 - ".bundle".Length) + ".bundle";
+        File.Copy(big, Path.Combine(_workspace.CdnFolder("Launch"), longName));
+        var json = File.ReadAllText(Path.Combine(_workspace.CdnFolder("Launch"), "Launch_2.json"));
+        _cdn.Map("/Launch/Launch_2.json", json.Replace(Path.GetFileName(big), longName));
+
+        var downloader = await UpdateTo2(package, save: false);
+        downloader.BeginDownload();
+        await Await.Done(downloader);
+
+        Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+        Assert.Equal(300_000, Text(package, "Assets/Launch/New/c.txt").Length);
+    }
+
+    [Fact]
+    public async Task Start_up_sweeps_cut_writes_and_replaced_versions_but_keeps_a_pending_update()
+    {
+        // An update that downloaded its files and then ran out of time rolls back, saving the version it started
+        // from (here the shipped one, saved for the first time); the next start keeps what it downloaded.
+        var package = await Start();
+        await Download(await UpdateTo2(package, save: false));
+        await Rollback(package, "1");
+        _workspace.Restart();
+        package = await Start();
+        var resumed = await UpdateTo2(package, save: true);
+        Assert.Equal(0, resumed.TotalDownloadCount);
+        _workspace.Write("Launch", "Assets/Launch/a.txt", "three");
+        _workspace.BuildCdn("Launch", "3");
+        await Download(await UpdateTo(package, "3", save: true));
+        // And the same from a saved version: 4 is downloaded, the update rolls back to 3.
+        _workspace.Write("Launch", "Assets/Launch/a.txt", "four");
+        _workspace.BuildCdn("Launch", "4");
+        await Download(await UpdateTo(package, "4", save: false));
+        await Rollback(package, "3");
+        var cache = Path.Combine(_workspace.CacheRoot, "Launch");
+        var files = Path.Combine(cache, "files");
+        var onlyIn2 = BundleNames("2").Except(BundleNames("3")).Except(BundleNames("4")).ToList();
+        var cached = Directory.GetFiles(files).Select(Path.GetFileName).ToList();
+        Assert.NotEmpty(onlyIn2);
+        Assert.All(onlyIn2, name => Assert.Contains(name, cached));
+        // What a process killed mid-write and mid-download leaves, and a file no manifest names.
+        string[] leftovers =
+        [
+            Path.Combine(cache, "temp", "0f1e2d.part"),
+            Path.Combine(cache, "manifests", "1a2b3c.tmp"),
+            Path.Combine(cache, "4d5e6f.tmp"),
+            Path.Combine(files, "launch_assets_launch_gone_0123.bundle"),
+        ];
+        foreach (var leftover in leftovers)
+            File.WriteAllText(leftover, "left over");
+
+        _workspace.Restart();
+        package = await Start();
+
+        Assert.Equal("3", package.ActiveVersion);
+        Assert.All(leftovers, leftover => Assert.False(File.Exists(leftover), leftover));
+        Assert.Equal(["Launch_3.json", "Launch_4.json"], Directory.GetFiles(Path.Combine(cache, "manifests")).Select(Path.GetFileName).Order());
+        Assert.Equal(cached.Except(onlyIn2).Order(), Directory.GetFiles(files).Select(Path.GetFileName).Order());
+        Assert.Equal("three", Text(package, "Assets/Launch/a.txt"));
+        resumed = await UpdateTo(package, "4", save: true);
+        Assert.Equal(0, resumed.TotalDownloadCount);
+    }
+
+    private static async Task Rollback(ResourcePackage package, string version)
+    {
+        var rollback = await Await.Done(package.LoadManifestAsync(version, saveVersion: true, timeoutSeconds: 5));
+        Assert.True(rollback.Status == OperationStatus.Succeeded, rollback.Error);
+    }
+
+    private static async Task Download(DownloaderOperation downloader)
+    {
+        downloader.BeginDownload();
+        await Await.Done(downloader);
+        Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+    }
+
+    private IEnumerable<string> BundleNames(string version) =>
+        PackageManifest.Parse(File.ReadAllText(Path.Combine(_workspace.CdnFolder("Launch"), $"Launch_{version}.json")), "Launch", version)
+            .Bundles.Select(b => b.FileName);
 
     [Theory]
     [InlineData("../../evil")]

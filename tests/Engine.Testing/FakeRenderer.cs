@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Engine.Testing;
 
-/// <summary>A renderer that draws nothing, records the calls it gets, and whose focus and size a test sets.</summary>
+/// <summary>
+/// A renderer that draws nothing, records the calls it gets (marked "disposed" once it is), and whose focus and
+/// size a test sets.
+/// </summary>
 public sealed class FakeRenderer : IRenderer
 {
     public bool IsWindow => false;
@@ -13,11 +16,13 @@ public sealed class FakeRenderer : IRenderer
     public bool IsDisposed { get; private set; }
     public List<string> Calls { get; } = [];
 
-    public void BeginFrame(Color background) => Calls.Add("begin");
-    public void EndFrame() => Calls.Add("end");
-    public void DrawRectangle(Vector2 position, Vector2 size, Color color) => Calls.Add($"rect {position.X}");
-    public void DrawText(string text, Vector2 position, float fontSize, Color color) => Calls.Add($"text {text}");
-    public void DrawImage(EngineImage image, Vector2 position, Vector2 size, Color tint) => Calls.Add($"image {image.Name}");
-    public void Screenshot(string path) => Calls.Add($"screenshot {path}");
+    public void BeginFrame(Color background) => Record("begin");
+    public void EndFrame() => Record("end");
+    public void DrawRectangle(Vector2 position, Vector2 size, Color color) => Record($"rect {position.X}");
+    public void DrawText(string text, Vector2 position, float fontSize, Color color) => Record($"text {text}");
+    public void DrawImage(EngineImage image, Vector2 position, Vector2 size, Color tint) => Record($"image {image.Name}");
+    public void Screenshot(string path) => Record($"screenshot {path}");
     public void Dispose() => IsDisposed = true;
+
+    private void Record(string call) => Calls.Add(IsDisposed ? "disposed " + call : call);
 }

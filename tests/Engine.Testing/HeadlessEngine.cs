@@ -13,8 +13,9 @@ public sealed class HeadlessEngine : IDisposable
     public static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(20);
 
     private readonly TempFolder? _ownPersistentFolder;
+    private readonly bool _echoBefore = EngineLog.EchoToStdout;
 
-    /// <param name="quiet">Keeps engine log lines off standard output.</param>
+    /// <param name="quiet">Keeps engine log lines off standard output while the engine lives.</param>
     public HeadlessEngine(
         IRenderer? renderer = null,
         IKeyboard? keyboard = null,
@@ -71,6 +72,7 @@ public sealed class HeadlessEngine : IDisposable
     public void Dispose()
     {
         Loop.Dispose();
+        EngineLog.EchoToStdout = _echoBefore;
         _ownPersistentFolder?.Dispose();
     }
 }

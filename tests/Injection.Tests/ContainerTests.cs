@@ -44,6 +44,11 @@ public sealed class ContainerTests
         public Loop Next { get; } = next;
     }
 
+    public sealed class Growing<T>(Growing<List<T>> next)
+    {
+        public Growing<List<T>> Next { get; } = next;
+    }
+
     public sealed class Disposable(string name, List<string> log) : IDisposable
     {
         public void Dispose() => log.Add(name);
@@ -206,6 +211,37 @@ public sealed class ContainerTests
         var error = Assert.Throws<InvalidOperationException>(() => container.GetService<Loop>());
 
         Assert.Contains("circular", error.Message);
+    }
+
+    [Fact]
+    public void A_chain_whose_type_argument_keeps_growing_ends_with_an_error_not_a_stack_overflow()
+    {
+        var container = ContainerFactory.Create(new ServiceCollection().AddTransient(typeof(Growing<>)));
+
+        var error = Assert.Throws<InvalidOperationException>(() => container.GetService<Growing<int>>());
+
+        Assert.Contains("Growing", error.Message);
+    }
+
+    [Theory]
+    [InlineData(ServiceLifetime.Transient, true)]
+    [InlineData(ServiceLifetime.Scoped, true)]
+    [InlineData(ServiceLifetime.Singleton, false)]
+    public void A_disposable_made_while_its_owner_is_disposed_is_disposed_too(ServiceLifetime lifetime, bool inScope)
+    {
+        var log = new List<string>();
+        IServiceCollection services = new ServiceCollection();
+        services.Add(new ServiceDescriptor(typeof(Disposable), provider =>
+        {
+            ((IDisposable)provider).Dispose();
+            return new Disposable("made late", log);
+        }, lifetime));
+        var container = ContainerFactory.Create(services);
+        var provider = inScope ? container.CreateScope().ServiceProvider : container;
+
+        Assert.Throws<ObjectDisposedException>(() => provider.GetService<Disposable>());
+
+        Assert.Equal(["made late"], log);
     }
 
     [Fact]

@@ -4,15 +4,13 @@ namespace Player.Tests;
 
 public sealed class PlayerBootTests
 {
-    private const int SigTerm = 15;
-
     [Fact]
     public void Headless_the_player_boots_the_sample_app_to_the_launcher()
     {
         using var player = PlayerProcess.Start(["--headless", "--frames", "3600", "--app-root", PlayerApp.Folder], display: null);
 
         player.WaitForOutput("[Launch.Launcher] Launch started");
-        player.Signal(SigTerm);
+        player.Signal(ChildProcess.SigTerm);
 
         Assert.Equal(0, player.WaitForExit());
         var output = player.Output;
@@ -58,7 +56,7 @@ public sealed class PlayerBootTests
         using var player = PlayerProcess.Start(["--headless", "--frames", "3600", "--app-root", app.Path], display: null);
 
         player.WaitForOutput("Boot ended early");
-        player.Signal(SigTerm);
+        player.Signal(ChildProcess.SigTerm);
 
         Assert.Equal(1, player.WaitForExit());
         var end = Assert.Single(player.Output.Split('\n'), line => line.Contains("Boot ended early", StringComparison.Ordinal));

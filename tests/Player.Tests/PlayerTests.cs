@@ -1,12 +1,11 @@
 using Engine;
+using Engine.Testing;
 using Engine.Tests;
 
 namespace Player.Tests;
 
 public sealed class PlayerTests : IDisposable
 {
-    private const int SigInt = 2, SigTerm = 15;
-
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "qframe-player-test-" + Guid.NewGuid().ToString("N"));
 
     public PlayerTests() => Directory.CreateDirectory(_folder);
@@ -18,14 +17,19 @@ public sealed class PlayerTests : IDisposable
     [WindowFact]
     public void In_a_window_the_boot_puts_its_splash_on_the_screenshot()
     {
-        var (exitCode, output, errors) = PlayerProcess.Run(["--app-root", PlayerApp.Folder, "--frames", "90", "--screenshot", Screenshot]);
+        using var player = PlayerProcess.Start(["--app-root", PlayerApp.Folder, "--screenshot", Screenshot]);
 
-        Assert.True(exitCode == 0, $"exit {exitCode}\n{output}\n{errors}");
-        Assert.Contains("in a window", output);
+        // From here the splash stays up through the game's first loading; the last frame before the player quits
+        // is the screenshot, taken while the splash may still be fading in over the game's screen.
+        player.WaitForOutput("[Boot.BootMain] Init, hotUpdate init finish");
+        player.Signal(ChildProcess.SigTerm);
+
+        Assert.Equal(0, player.WaitForExit());
+        Assert.Contains("in a window", player.Output);
         var shot = ImageDecoder.Decode(File.ReadAllBytes(Screenshot))!;
         // The splash picture fills the height: a deep blue sky behind a yellow sun in the middle.
-        var sun = Count(shot, (r, g, b) => r > 220 && g > 170 && b < 120);
-        var sky = Count(shot, (r, g, b) => b > 100 && b > r + 40);
+        var sun = Count(shot, (r, g, b) => r > 90 && r > b + 60 && g > b + 40);
+        var sky = Count(shot, (r, g, b) => b > 60 && b > r + 40);
         var pixels = shot.Width * shot.Height;
         Assert.True(sun > pixels / 20 && sky > pixels / 4, $"sun {sun}, sky {sky} of {pixels} pixels");
     }
@@ -61,8 +65,8 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(SigTerm)]
-    [InlineData(SigInt)]
+    [InlineData(ChildProcess.SigTerm)]
+    [InlineData(ChildProcess.SigInt)]
     public void A_termination_signal_quits_through_the_normal_shutdown(int signal)
     {
         using var player = PlayerProcess.Start(["--app-root", PlayerApp.Folder], display: null);

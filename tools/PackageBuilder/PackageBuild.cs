@@ -9,9 +9,10 @@ namespace PackageBuilder;
 /// <summary>
 /// Builds one package version from content folders: &lt;root&gt;/packages/&lt;name&gt;/… (later roots override
 /// earlier ones). An asset's address is its path there; "X.template.json" becomes the template "X",
-/// ".png" files become images. Archives group the files of one folder; raw-file packages make one
-/// bundle per file. Archive bundles whose name contains "audio" are enciphered. Given a signing key, the
-/// manifest gets its signature file beside it.
+/// ".png" files become images, and a folder "X.bytes" becomes the one file "X.bytes" packing its files as a
+/// packed catalog. Archives group the files of one folder; raw-file packages make one bundle per file. Archive
+/// bundles whose name contains "audio" are enciphered. Given a signing key, the manifest gets its signature
+/// file beside it.
 /// </summary>
 public static class PackageBuild
 {
@@ -49,7 +50,7 @@ public static class PackageBuild
         var encrypted = false;
         if (spec.Pipeline == BuildPipeline.RawFile)
         {
-            stored = File.ReadAllBytes(files[0].Value);
+            stored = ReadContent(files[0].Value);
             addresses = [files[0].Key];
         }
         else
@@ -95,10 +96,13 @@ public static class PackageBuild
                         ?? throw new InvalidDataException($"{file}: not a PNG image the engine can read.");
             return (path, AssetKind.Image, ImageCodec.Encode(image.Width, image.Height, image.Rgba));
         }
-        return (path, AssetKind.Data, File.ReadAllBytes(file));
+        return (path, AssetKind.Data, ReadContent(file));
     }
 
-    /// <summary>Content paths ("Assets/Boot/x.txt") to files, later roots overriding earlier ones.</summary>
+    private static byte[] ReadContent(string source) =>
+        Directory.Exists(source) ? PackedCatalogFile.Pack(source) : File.ReadAllBytes(source);
+
+    /// <summary>Content paths ("Assets/Boot/x.txt") to files or packed folders, later roots overriding earlier ones.</summary>
     private static SortedDictionary<string, string> CollectFiles(string packageName, IReadOnlyList<string> contentRoots)
     {
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
@@ -110,11 +114,28 @@ public static class PackageBuild
             foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
             {
                 var path = Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '/');
-                if (!path.Split('/').Any(part => part.StartsWith('.')))
+                if (path.Split('/').Any(part => part.StartsWith('.')))
+                    continue;
+                var packed = PackedFolderOf(path);
+                if (packed != null)
+                    files[packed] = Path.Combine(folder, packed);
+                else
                     files[path] = file;
             }
         }
         return files;
+    }
+
+    /// <summary>The path of the packed folder holding the file, or none.</summary>
+    private static string? PackedFolderOf(string path)
+    {
+        var parts = path.Split('/');
+        for (var i = 0; i < parts.Length - 1; i++)
+        {
+            if (parts[i].EndsWith(PackedCatalogFile.FolderSuffix, StringComparison.Ordinal))
+                return string.Join('/', parts[..(i + 1)]);
+        }
+        return null;
     }
 
     private static string DirectoryOf(string path) => path.Contains('/') ? path[..path.LastIndexOf('/')] : "root";

@@ -4,16 +4,23 @@ namespace AssetPackages;
 
 /// <summary>
 /// A package's files in the persistent folder: downloaded bundles, downloaded manifests, the saved
-/// active version and a folder for downloads in progress. Only verified files count as cached.
+/// active version, the versions it replaced and a folder for downloads in progress. Only verified
+/// files count as cached.
 /// </summary>
 internal sealed class PackageCache
 {
+    /// <summary>Ends the name of a file that an atomic write has not moved into place yet.</summary>
+    public const string TemporarySuffix = ".tmp";
+
     private const string ActiveVersionFileName = "active.version";
+    private const string RetiredVersionsFileName = "retired.versions";
     private readonly HashSet<string> _verified = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
+    private readonly string _packageName;
 
     public PackageCache(string cacheRoot, string packageName)
     {
+        _packageName = packageName;
         Root = PackageFiles.PathInside(cacheRoot, packageName);
         FilesFolder = Path.Combine(Root, "files");
         ManifestsFolder = Path.Combine(Root, "manifests");
@@ -42,11 +49,48 @@ internal sealed class PackageCache
             File.Delete(path);
     }
 
+    /// <summary>
+    /// Saves the version to start with. Replacing another saved version retires every other cached version, the
+    /// one replaced and any left from an earlier update; saving the same one again (a rollback) retires nothing,
+    /// so an update cut short keeps what it downloaded for the next try.
+    /// </summary>
     public void SaveActiveVersion(string version)
     {
         if (!PackageFiles.IsSafeVersion(version))
             throw new ArgumentException($"Bad package version '{version}'.", nameof(version));
+        if (ReadActiveVersion() is { } previous && previous != version)
+            SaveRetiredVersions([.. ReadRetiredVersions().Union(CachedManifestVersions()).Where(v => v != version)]);
         WriteAtomically(Path.Combine(Root, ActiveVersionFileName), version);
+    }
+
+    /// <summary>Versions no longer in use since another was saved; the start-up sweep removes their files.</summary>
+    public IReadOnlySet<string> ReadRetiredVersions()
+    {
+        var path = Path.Combine(Root, RetiredVersionsFileName);
+        if (!File.Exists(path))
+            return new HashSet<string>();
+        return File.ReadAllLines(path).Select(line => line.Trim()).Where(PackageFiles.IsSafeVersion).ToHashSet(StringComparer.Ordinal);
+    }
+
+    public void SaveRetiredVersions(IReadOnlyCollection<string> versions)
+    {
+        var path = Path.Combine(Root, RetiredVersionsFileName);
+        if (versions.Count > 0)
+            WriteAtomically(path, string.Join('\n', versions.Order(StringComparer.Ordinal)));
+        else if (File.Exists(path))
+            File.Delete(path);
+    }
+
+    /// <summary>The versions whose manifests the cache holds.</summary>
+    public IEnumerable<string> CachedManifestVersions()
+    {
+        if (!Directory.Exists(ManifestsFolder))
+            return [];
+        var prefix = _packageName + "_";
+        return Directory.EnumerateFiles(ManifestsFolder, prefix + "*.json")
+            .Select(path => Path.GetFileNameWithoutExtension(path)[prefix.Length..])
+            .Where(PackageFiles.IsSafeVersion)
+            .ToList();
     }
 
     public string ManifestPath(string packageName, string version) =>
@@ -104,11 +148,14 @@ internal sealed class PackageCache
         File.Delete(PathOf(bundle));
     }
 
-    /// <summary>A fresh path for a download in progress; nothing there counts as cached.</summary>
-    public string NewTempPath(BundleRecord bundle)
+    /// <summary>
+    /// A fresh path for a download in progress; nothing there counts as cached. Its name does not grow with the
+    /// bundle's, so every name a manifest may hold can be downloaded.
+    /// </summary>
+    public string NewTempPath()
     {
         Directory.CreateDirectory(TempFolder);
-        return PackageFiles.PathInside(TempFolder, bundle.FileName + "." + Guid.NewGuid().ToString("N") + ".part");
+        return Path.Combine(TempFolder, NewTemporaryName(".part"));
     }
 
     /// <summary>Moves a checked download into the cache.</summary>
@@ -120,10 +167,12 @@ internal sealed class PackageCache
             _verified.Add(bundle.FileName);
     }
 
+    private static string NewTemporaryName(string suffix) => Guid.NewGuid().ToString("N") + suffix;
+
     private static void WriteAtomically(string path, string text)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var temp = Path.Combine(Path.GetDirectoryName(path)!, NewTemporaryName(TemporarySuffix));
         File.WriteAllText(temp, text, new UTF8Encoding(false));
         File.Move(temp, path, overwrite: true);
     }

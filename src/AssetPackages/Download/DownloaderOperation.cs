@@ -89,7 +89,7 @@ public sealed class DownloaderOperation : AssetOperation
         {
             token.ThrowIfCancellationRequested();
             var url = attempt % 2 == 0 ? remote.GetRemoteMainUrl(file.FileName) : remote.GetRemoteFallbackUrl(file.FileName);
-            var temp = cache.NewTempPath(file);
+            var temp = cache.NewTempPath();
             long fileBytes = 0;
             try
             {

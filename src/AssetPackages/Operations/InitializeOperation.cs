@@ -4,6 +4,7 @@ namespace AssetPackages;
 /// Starts a package: offline from the app folder's manifest; in host mode from the version saved in
 /// the cache when its manifest is at hand, else from the app folder's. Cached files are verified; a saved
 /// version one of whose files fails is forgotten, and the package starts from the app folder's version.
+/// The cache is then swept of what no version in use needs.
 /// </summary>
 public sealed class InitializeOperation : AssetOperation
 {
@@ -24,6 +25,8 @@ public sealed class InitializeOperation : AssetOperation
         var manifest = saved ?? BuiltinManifest();
         if (saved is null)
             _package.VerifyCachedFiles(manifest);
+        if (_package.Cache is { } cache)
+            CacheSweep.Run(cache, _package.PackageName, manifest, ShippedManifestBeside(manifest));
         _package.SetActiveManifest(manifest);
         PackageLog.Log($"Package {_package.PackageName} initialized ({_package.PlayMode}), version {manifest.PackageVersion}.");
         return Task.CompletedTask;
@@ -44,6 +47,20 @@ public sealed class InitializeOperation : AssetOperation
         catch (InvalidDataException e)
         {
             PackageLog.Warning($"Package {_package.PackageName}: saved manifest {saved} is unusable ({e.Message}); using the built-in one.");
+            return null;
+        }
+    }
+
+    /// <summary>The app folder's version when the package starts with another one; none when it cannot be read.</summary>
+    private PackageManifest? ShippedManifestBeside(PackageManifest started)
+    {
+        try
+        {
+            var version = _package.BuiltinVersion();
+            return version is null || version == started.PackageVersion ? null : _package.ReadLocalManifest(version);
+        }
+        catch (InvalidDataException)
+        {
             return null;
         }
     }

@@ -9,6 +9,9 @@ public sealed class EngineLoop : IDisposable
     public const int DefaultTargetFrameRate = 60;
 
     private static readonly object s_startLock = new();
+
+    // The parts of a frame between the window events and the drawing, in order; each runs callbacks.
+    private static readonly Action[] s_callbackPhases = [Lifecycle.RunStarts, Lifecycle.RunTicks, Routines.StepAll, FrameWaits.PollAll, MainThread.Drain];
     private static EngineLoop? s_current;
 
     private readonly SynchronizationContext? _previousContext;
@@ -16,6 +19,7 @@ public sealed class EngineLoop : IDisposable
     private volatile bool _quitRequested;
     private bool _playing;
     private bool _disposed;
+    private bool _stepping;
     private bool _hasFocus;
 
     private EngineLoop(EngineOptions options, IRenderer renderer)
@@ -72,21 +76,24 @@ public sealed class EngineLoop : IDisposable
         }
     }
 
-    /// <summary>One frame: time, input, window events, starts, ticks, routines, frame waits, continuations, drawing, destruction.</summary>
+    /// <summary>
+    /// One frame: time, input, window events, starts, ticks, routines, frame waits, continuations, drawing, destruction.
+    /// A callback that disposes the loop ends the frame after its own step; the renderer goes when the frame has ended.
+    /// </summary>
     public void Step()
     {
         ThrowIfNotUsable();
-        GameTime.AdvanceFrame();
-        PlatformRuntime.BeginFrame();
-        PollWindow();
-        Lifecycle.RunStarts();
-        Lifecycle.RunTicks();
-        Routines.StepAll();
-        FrameWaits.PollAll();
-        MainThread.Drain();
-        _drawer.Draw(Renderer, BackgroundColor);
-        Lifecycle.DestroyPending();
-        SceneRegistry.CompactIfIdle();
+        _stepping = true;
+        try
+        {
+            RunFrame();
+        }
+        finally
+        {
+            _stepping = false;
+            if (_disposed)
+                Renderer.Dispose();
+        }
     }
 
     /// <summary>Runs frames at <see cref="TargetFrameRate"/> until a quit is requested or <paramref name="maxFrames"/> have run.</summary>
@@ -95,10 +102,10 @@ public sealed class EngineLoop : IDisposable
         ThrowIfNotUsable();
         var clock = GameTime.Clock;
         var nextFrame = clock.GetTimestamp();
-        for (var frames = 0; !_quitRequested && (maxFrames == null || frames < maxFrames); frames++)
+        for (var frames = 0; !_quitRequested && !_disposed && (maxFrames == null || frames < maxFrames); frames++)
         {
             Step();
-            if (!_quitRequested)
+            if (!_quitRequested && !_disposed)
                 nextFrame = WaitForNextFrame(clock, nextFrame);
         }
     }
@@ -129,7 +136,8 @@ public sealed class EngineLoop : IDisposable
             SynchronizationContext.SetSynchronizationContext(_previousContext);
             lock (s_startLock)
                 s_current = null;
-            Renderer.Dispose();
+            if (!_stepping)
+                Renderer.Dispose();
         }
     }
 
@@ -144,6 +152,26 @@ public sealed class EngineLoop : IDisposable
         GameTime.Reset();
         Screen.Reset();
         CrashReportMetadata.Reset();
+    }
+
+    private void RunFrame()
+    {
+        GameTime.AdvanceFrame();
+        PlatformRuntime.BeginFrame();
+        PollWindow();
+        foreach (var phase in s_callbackPhases)
+        {
+            if (_disposed)
+                return;
+            phase();
+        }
+        if (_disposed)
+            return;
+        _drawer.Draw(Renderer, BackgroundColor);
+        if (_disposed)
+            return;
+        Lifecycle.DestroyPending();
+        SceneRegistry.CompactIfIdle();
     }
 
     private void PollWindow()

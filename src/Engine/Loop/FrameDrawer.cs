@@ -39,9 +39,26 @@ internal sealed class FrameDrawer
         var components = SceneRegistry.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is IDrawable drawable && components[i].IsActiveAndEnabled && !components[i]._destroyPending)
-                _drawables.Add((drawable.DrawOrder, i, drawable));
+            if (components[i] is IDrawable drawable && components[i].IsActiveAndEnabled && !components[i]._destroyPending
+                && TryGetDrawOrder(drawable, out var order))
+                _drawables.Add((order, i, drawable));
         }
         _drawables.Sort(s_byOrder);
+    }
+
+    /// <summary>A draw order that throws is logged, and its drawable sits this frame out.</summary>
+    private static bool TryGetDrawOrder(IDrawable drawable, out int order)
+    {
+        try
+        {
+            order = drawable.DrawOrder;
+            return true;
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, drawable);
+            order = 0;
+            return false;
+        }
     }
 }

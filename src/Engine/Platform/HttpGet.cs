@@ -70,8 +70,9 @@ public static class HttpGet
             {
                 encoding = Encoding.GetEncoding(charset.Trim('"'));
             }
-            catch (ArgumentException)
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException)
             {
+                // Unknown or switched off here (UTF-7): read as UTF-8 rather than fail what the server sent.
             }
         }
         return TextAsset.DecodeText(data, encoding);

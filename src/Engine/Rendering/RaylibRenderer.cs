@@ -41,13 +41,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IGraphicsDeviceInfo
         }
     }
 
-    // Right after another window of this process closed, the display may refuse the next one for a
-    // moment; a failed start leaves raylib ready for another try.
+    // A busy display now and then refuses a connection; a failed start leaves raylib ready for another try.
     private static void OpenWindow(int width, int height, string title)
     {
         const int attempts = 3;
         for (var attempt = 1; ; attempt++)
         {
+            GlEntryPoints.PointAtStubs();
             Raylib.InitWindow(width, height, title);
             if (Raylib.IsWindowReady())
                 return;

@@ -3,6 +3,9 @@ namespace Engine;
 /// <summary>Runs component callbacks in the engine's order; a failing callback is logged and the rest go on.</summary>
 internal static class Lifecycle
 {
+    // Shutdown destroys what destroy callbacks create, round after round, but not for ever.
+    private const int MaxShutdownRounds = 100;
+
     public static void Invoke(Component component, Action<Component> callback)
     {
         try
@@ -63,27 +66,27 @@ internal static class Lifecycle
         if (active == sceneObject._activeInHierarchy)
             return;
         sceneObject._activeInHierarchy = active;
-        var components = sceneObject._components;
-        for (var i = 0; i < components.Count; i++)
+        // Copies: a callback may destroy a component or a child, which takes it out of the lists.
+        foreach (var entry in sceneObject._components.ToArray())
         {
             // A callback may flip the object again; each later component sees the current state.
-            if (components[i] is not { } component || sceneObject._activeInHierarchy != active)
+            if (entry is not { } component || sceneObject._activeInHierarchy != active)
                 continue;
             if (active)
                 Activate(component);
             else
                 Deactivate(component);
         }
-        var children = sceneObject._children;
-        for (var i = 0; i < children.Count; i++)
-            RefreshActive(children[i]);
+        foreach (var child in sceneObject._children.ToArray())
+            RefreshActive(child);
     }
 
     public static void RunStarts()
     {
         var queue = SceneRegistry.StartQueue;
         var count = queue.Count;
-        for (var i = 0; i < count; i++)
+        // A start that disposes the loop empties the queue.
+        for (var i = 0; i < count && i < queue.Count; i++)
         {
             var component = queue[i];
             component._startQueued = false;
@@ -92,7 +95,7 @@ internal static class Lifecycle
             component._started = true;
             Invoke(component, static c => c.OnStart());
         }
-        queue.RemoveRange(0, count);
+        queue.RemoveRange(0, Math.Min(count, queue.Count));
     }
 
     public static void RunTicks() => ForEach(static c => c.IsTickable, static c => c.Tick());
@@ -108,7 +111,8 @@ internal static class Lifecycle
         using var walk = SceneRegistry.Walk();
         var components = SceneRegistry.Components;
         var count = components.Count;
-        for (var i = 0; i < count; i++)
+        // A callback that disposes the loop empties the list.
+        for (var i = 0; i < count && i < components.Count; i++)
         {
             var component = components[i];
             if (filter(component))
@@ -153,11 +157,20 @@ internal static class Lifecycle
         }
     }
 
+    /// <summary>Destroys every root, and the roots that destroy callbacks create meanwhile, for a bounded number of rounds.</summary>
     public static void DestroyAll()
     {
         var roots = SceneRegistry.Roots;
-        while (roots.Count > 0)
-            DestroyNow(roots[0]);
+        for (var round = 0; roots.Count > 0; round++)
+        {
+            if (round == MaxShutdownRounds)
+            {
+                EngineLog.Error($"Stopped destroying scene objects after {MaxShutdownRounds} rounds: destroy callbacks keep creating new ones ({roots.Count} left).");
+                return;
+            }
+            foreach (var root in roots.ToArray())
+                DestroyNow(root);
+        }
     }
 
     private static void DestroyTree(SceneObject sceneObject)
@@ -176,7 +189,12 @@ internal static class Lifecycle
 
     private static void DestroyComponent(Component component)
     {
+        if (component._destroyed)
+            return;
         Deactivate(component);
+        // Its disable callback may have destroyed it already.
+        if (component._destroyed)
+            return;
         component._destroyed = true;
         SceneRegistry.NoteDestroyed();
         Routines.StopOwnedBy(component);

@@ -2,25 +2,35 @@ using System.Collections.Concurrent;
 
 namespace Engine;
 
-/// <summary>Queues continuations from any thread; the frame loop runs them on the main thread.</summary>
+/// <summary>
+/// Queues continuations from any thread; the frame loop runs them on the main thread. One per loop: once its
+/// loop has ended it is closed, what is posted to it is dropped and a send fails, so nothing that belonged to an
+/// ended loop runs in the next one.
+/// </summary>
 internal sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private readonly CancellationTokenSource _closed = new();
+
+    public bool IsClosed => _closed.IsCancellationRequested;
 
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
-        _queue.Enqueue((d, state));
+        // A closed context is never drained again, so what slips in while it closes stays unrun.
+        if (!IsClosed)
+            _queue.Enqueue((d, state));
     }
 
     public override void Send(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
-        if (MainThread.IsCurrent)
+        if (MainThread.IsCurrent && !IsClosed)
         {
             d(state);
             return;
         }
+        ThrowIfClosed();
         using var done = new ManualResetEventSlim();
         Exception? failure = null;
         Post(_ =>
@@ -38,7 +48,16 @@ internal sealed class MainThreadContext : SynchronizationContext
                 done.Set();
             }
         }, null);
-        done.Wait();
+        try
+        {
+            done.Wait(_closed.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            // The loop may have run it just before it ended.
+            if (!done.IsSet)
+                ThrowIfClosed();
+        }
         if (failure != null)
             throw new AggregateException(failure);
     }
@@ -61,5 +80,16 @@ internal sealed class MainThreadContext : SynchronizationContext
         }
     }
 
-    public void Clear() => _queue.Clear();
+    /// <summary>Ends this context for good: queued work is dropped and waiting senders fail.</summary>
+    public void Close()
+    {
+        _closed.Cancel();
+        _queue.Clear();
+    }
+
+    private void ThrowIfClosed()
+    {
+        if (IsClosed)
+            throw new InvalidOperationException("The engine loop has ended; nothing runs on its main thread any more.");
+    }
 }

@@ -5,6 +5,7 @@ namespace Engine;
 /// <summary>
 /// A frame-stepped run of an <see cref="IEnumerator"/>. Yield null to wait one frame, an IEnumerator to run it
 /// to its end first, a Task or Routine to wait for it, an <see cref="IPendingYield"/> to wait while it is pending.
+/// A yielded task that fails ends the routine as an exception thrown in it does.
 /// </summary>
 public sealed class Routine
 {
@@ -53,6 +54,9 @@ public sealed class Routine
                 if (IsStillPending(pending))
                     return;
                 break;
+            case Task { IsFaulted: true } failed:
+                Fail(failed);
+                return;
         }
         _awaited = null;
         Advance();
@@ -87,6 +91,9 @@ public sealed class Routine
                 case IEnumerator nested:
                     _stack.Push(nested);
                     continue;
+                case Task { IsFaulted: true } failed:
+                    Fail(failed);
+                    return;
                 case Task { IsCompleted: true }:
                 case Routine { IsDone: true }:
                     continue;
@@ -123,5 +130,11 @@ public sealed class Routine
     {
         Stop();
         EngineLog.Exception(ex, Owner);
+    }
+
+    private void Fail(Task failed)
+    {
+        var errors = failed.Exception!.InnerExceptions;
+        Fail(errors.Count == 1 ? errors[0] : failed.Exception);
     }
 }

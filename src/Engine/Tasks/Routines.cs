@@ -40,8 +40,9 @@ public static class Routines
     internal static void StepAll()
     {
         // Routines started during this pass took their first step already; they wait for the next frame.
+        // A step that disposes the loop empties the list.
         var count = s_running.Count;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < count && i < s_running.Count; i++)
             s_running[i].Step();
         s_running.RemoveAll(static routine => routine.IsDone);
     }

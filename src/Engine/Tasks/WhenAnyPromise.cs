@@ -12,8 +12,9 @@ internal sealed class WhenAnyPromise<TResult> : TaskCompletionSource<TResult>
     public static Task<TResult> Start(Task[] tasks, Func<Task, int, TResult> result)
     {
         var promise = new WhenAnyPromise<TResult>(result);
-        // Tasks that have already ended report inline, in list order, so the first of them wins.
-        for (var i = 0; i < tasks.Length && !promise.Task.IsCompleted; i++)
+        // Tasks that have already ended report inline, in list order, so the first of them wins. Every task
+        // is watched, so the failures of those that lose are observed too.
+        for (var i = 0; i < tasks.Length; i++)
         {
             var index = i;
             tasks[i].ContinueWith(t => promise.OnEnded(t, index), CancellationToken.None,
@@ -24,13 +25,11 @@ internal sealed class WhenAnyPromise<TResult> : TaskCompletionSource<TResult>
 
     private void OnEnded(Task task, int index)
     {
-        if (Task.IsCompleted)
-            return;
         if (task.IsFaulted)
             TrySetException(task.Exception!.InnerExceptions);
         else if (task.IsCanceled)
             TrySetCanceled();
-        else
+        else if (!Task.IsCompleted)
             TrySetResult(_result(task, index));
     }
 }

@@ -140,7 +140,7 @@ namespace QorNetClient
                     return 0;
                 case (int)TransportEvent.TE_DISCONNECTED:
                     mConnected = false;
-                    Queue(NetCore.NetMessageType.DISCONNECTED);
+                    QueueDisconnected((TransportEndCause)offset);
                     return 0;
                 case (int)TransportEvent.TE_DATA:
                     return OnRecBytes(mRecBuffer, offset, msgLen);
@@ -203,6 +203,20 @@ namespace QorNetClient
             {
                 mClient?.Send(mGathered, mGatheredLength);
                 mGatheredLength = 0;
+            }
+        }
+
+        /// <summary>A cause worth knowing rides in the message's data; an ordinary end leaves it empty.</summary>
+        private void QueueDisconnected(TransportEndCause cause)
+        {
+            var queue = MessageQueue;
+            if (queue != null)
+            {
+                queue.Push(new NetCore.NetMessage
+                {
+                    _msgTagType = (int)NetCore.NetMessageType.DISCONNECTED,
+                    data = cause == TransportEndCause.TEC_OTHER ? null : cause,
+                });
             }
         }
 

@@ -357,6 +357,13 @@ namespace QorNetClient
             }
 
             NetCore.Log(mNetConfig.name + ": xcp test failed, fallback to connect tcp");
+            if (msg.data is TransportEndCause.TEC_TLS)
+            {
+                // A forged or broken certificate must not pass as a network hiccup: TCP checks none.
+                NetCore.LogError(mNetConfig.name + ": the trial ended because TLS was refused (the server's certificate, its protocol or the "
+                                 + "authorities to trust); the fallback to tcp goes on without any certificate check");
+            }
+
             mXcpTesting = false;
             mModeOverride = MODE_TCP;
             try

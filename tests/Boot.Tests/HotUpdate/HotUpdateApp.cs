@@ -10,7 +10,7 @@ namespace Boot.Tests.HotUpdate;
 
 /// <summary>
 /// A headless engine with the "HotUpdate" package initialised from the sample code's built content, plus any
-/// extra images a test writes; records the engine log lines.
+/// extra images a test writes, and on request the sample's "Launch" package; records the engine log lines.
 /// </summary>
 public sealed class HotUpdateApp : IDisposable
 {
@@ -20,26 +20,33 @@ public sealed class HotUpdateApp : IDisposable
     private readonly EngineScope _engine;
     private readonly List<string> _lines = [];
 
-    public HotUpdateApp(IReadOnlyDictionary<string, byte[]>? extraImages = null)
+    public HotUpdateApp(IReadOnlyDictionary<string, byte[]>? extraImages = null, bool withLaunchPackage = false)
     {
         var extra = Path.Combine(_root.Path, "extra");
         Directory.CreateDirectory(extra);
         foreach (var (name, image) in extraImages ?? new Dictionary<string, byte[]>())
             _root.Write(Path.Combine("extra", DllFolder + name + ".bytes"), image);
         var app = Path.Combine(_root.Path, "app");
+        PackageSpec[] packages = withLaunchPackage
+            ? [HotUpdatePackage, new PackageSpec(AssetPackagesSettings.kLaunchPackageName, AssetPackagesSettings.kLaunchPackageBuildPipeline)]
+            : [HotUpdatePackage];
         AppFolderBuild.Build(new AppBuildOptions
         {
-            ContentRoots = [SampleContent, extra], AppFolder = app,
-            Packages = [new PackageSpec(AssetPackagesSettings.kHotUpdatePackageName, AssetPackagesSettings.kHotUpdatePackageBuildPipeline)],
+            ContentRoots = [SampleApp.ContentRoot, SampleContent, extra], AppFolder = app, Packages = packages,
         });
         _engine = new EngineScope(app);
         EngineLog.LogReceivedThreaded += Record;
         AssetPackageManager.Initialize(new AssetPackageLogger(NullLogger.Instance));
-        var package = AssetPackageManager.CreatePackage(AssetPackagesSettings.kHotUpdatePackageName);
-        _engine.Run(() => package.InitializeAsync(new OfflineParameters()).ToTask());
+        foreach (var spec in packages)
+        {
+            var package = AssetPackageManager.CreatePackage(spec.Name);
+            _engine.Run(() => package.InitializeAsync(new OfflineParameters()).ToTask());
+        }
         Progress = new RecordingPublisher<HotUpdateLoadProgressEvent>();
         Loader = new HotUpdateLoader(new HotUpdateProgressTracker(Progress));
     }
+
+    private static PackageSpec HotUpdatePackage => new(AssetPackagesSettings.kHotUpdatePackageName, AssetPackagesSettings.kHotUpdatePackageBuildPipeline);
 
     /// <summary>Content root of the sample hot-update code, laid out by its build.</summary>
     public static string SampleContent { get; } = typeof(HotUpdateApp).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()

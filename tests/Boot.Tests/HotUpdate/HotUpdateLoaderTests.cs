@@ -80,10 +80,14 @@ public sealed class HotUpdateLoaderTests
     [Fact]
     public void The_sample_entry_point_adds_its_installer_logs_and_completes()
     {
-        using var app = new HotUpdateApp();
+        using var app = new HotUpdateApp(withLaunchPackage: true);
         app.Run(() => app.Loader.LoadAsync(new TestDataProvider(SampleCode, null)));
         var builder = new AppBuilder();
-        builder.PopulateInstaller(installer => installer.Services.AddQLogger());
+        builder.PopulateInstaller(installer =>
+        {
+            installer.Services.AddQLogger();
+            installer.RegisterMessageBus();
+        });
         try
         {
             var main = app.Loader.FindType(Entry)!.GetMethod("Main", BindingFlags.Public | BindingFlags.Static)!;
@@ -91,7 +95,8 @@ public sealed class HotUpdateLoaderTests
             var task = Assert.IsAssignableFrom<Task>(main.Invoke(null, [builder]));
             app.Run(() => task);
 
-            Assert.Contains("[Launch.Launcher] Launch started", app.Lines);
+            Assert.Contains(app.Lines, line => line.StartsWith("[Launch.Launcher] Launch started", StringComparison.Ordinal));
+            Assert.Contains("[Launch.Tables.GameTables] Tables: Launch phase parsed", app.Lines);
             var frameUpdates = app.Loader.FindType("Framework.FirstPass.Runtime.FrameUpdates, Framework.FirstPass.Runtime.dll")!;
             var component = Assert.IsAssignableFrom<Component>(builder.App.Provider.GetService(frameUpdates));
             Assert.True(component.IsActiveAndEnabled);

@@ -1,5 +1,6 @@
 using Boot.Tests.AssetPackage;
 using Engine;
+using GameProtocol;
 using TestPeers.Http;
 using TestPeers.Tcp;
 

@@ -122,6 +122,87 @@ public sealed class EngineLoopTests
     }
 
     [Fact]
+    public void A_draw_order_that_throws_is_logged_and_the_other_drawables_still_draw()
+    {
+        var renderer = new FakeRenderer();
+        using var engine = new HeadlessEngine(renderer, quiet: true);
+        using var log = new EngineLogCapture();
+        new SceneObject("broken").AddComponent<BrokenOrder>();
+        new SceneObject("fine").AddComponent<Label>().Set("fine", 0);
+
+        engine.Loop.Step();
+
+        Assert.Equal(["begin", "text fine", "end"], renderer.Calls);
+        Assert.Contains(log.Lines, line => line.Type == LogType.Exception && line.Condition.Contains("no order"));
+    }
+
+    public static TheoryData<string> FramePlaces => ["focus", "start", "tick", "routine", "wait", "continuation", "draw"];
+
+    [Theory]
+    [MemberData(nameof(FramePlaces))]
+    public void Disposing_the_loop_inside_a_frame_ends_that_frame_cleanly(string place)
+    {
+        var renderer = new FakeRenderer();
+        var engine = new HeadlessEngine(renderer, quiet: true);
+        using var log = new EngineLogCapture();
+        var loop = engine.Loop;
+        var disposer = new SceneObject("disposer").AddComponent<Callback>();
+        new SceneObject("after").AddComponent<Callback>();
+        new SceneObject("label").AddComponent<Label>().Set("drawn", 0);
+        switch (place)
+        {
+            case "focus":
+                disposer.OnFocus = loop.Dispose;
+                renderer.HasFocus = false;
+                break;
+            case "start":
+                disposer.OnStarted = loop.Dispose;
+                break;
+            case "tick":
+                disposer.OnTick = loop.Dispose;
+                break;
+            case "routine":
+                Routines.Start(DisposeOnSecondStep(loop));
+                break;
+            case "wait":
+                EngineTask.NextFrame().ContinueWith(_ => loop.Dispose(), TaskContinuationOptions.ExecuteSynchronously);
+                break;
+            case "continuation":
+                MainThread.Post(loop.Dispose);
+                break;
+            case "draw":
+                new SceneObject("draws last").AddComponent<Label>().Set("disposes", 9).OnDraw = loop.Dispose;
+                break;
+        }
+
+        loop.Step();
+
+        Assert.Null(EngineLoop.Current);
+        Assert.True(renderer.IsDisposed);
+        Assert.Equal(place == "draw" ? ["begin", "text drawn", "text disposes", "end"] : [], renderer.Calls);
+        Assert.DoesNotContain(log.Lines, line => line.Type == LogType.Exception);
+        engine.Dispose();
+    }
+
+    [Fact]
+    public void A_run_ends_when_a_tick_disposes_the_loop()
+    {
+        using var engine = new HeadlessEngine();
+        engine.Loop.TargetFrameRate = 0;
+        new SceneObject("disposer").AddComponent<Callback>().OnTick = engine.Loop.Dispose;
+
+        engine.Loop.Run(maxFrames: 5);
+
+        Assert.Null(EngineLoop.Current);
+    }
+
+    private static System.Collections.IEnumerator DisposeOnSecondStep(EngineLoop loop)
+    {
+        yield return null;
+        loop.Dispose();
+    }
+
+    [Fact]
     public void A_frame_without_new_waits_allocates_nothing()
     {
         using var engine = new HeadlessEngine();
@@ -156,7 +237,20 @@ public sealed class EngineLoopTests
             return this;
         }
 
-        public void Draw(IRenderer renderer) => renderer.DrawText(_text, default, 10, Color.White);
+        public Action? OnDraw { get; set; }
+
+        public void Draw(IRenderer renderer)
+        {
+            renderer.DrawText(_text, default, 10, Color.White);
+            OnDraw?.Invoke();
+        }
+    }
+
+    private sealed class BrokenOrder : Component, IDrawable
+    {
+        public int DrawOrder => throw new InvalidOperationException("no order");
+
+        public void Draw(IRenderer renderer) => renderer.DrawText("broken", default, 10, Color.White);
     }
 
     private sealed class KeyWatcher : Component
@@ -174,6 +268,14 @@ public sealed class EngineLoopTests
     {
         public Action? OnTick { get; set; }
 
+        public Action? OnStarted { get; set; }
+
+        public Action? OnFocus { get; set; }
+
         public override void Tick() => OnTick?.Invoke();
+
+        protected internal override void OnStart() => OnStarted?.Invoke();
+
+        protected internal override void OnFocusChanged(bool hasFocus) => OnFocus?.Invoke();
     }
 }

@@ -55,6 +55,20 @@ public sealed class HttpGetTests
         Assert.True(result.Error?.Contains(expected) == true, result.Error);
     }
 
+    [Theory]
+    [InlineData("utf-7")]
+    [InlineData("no-such-charset")]
+    public async Task A_charset_the_platform_does_not_read_is_read_as_utf8(string charset)
+    {
+        var body = Encoding.UTF8.GetBytes("{\"服\":1}");
+        using var server = CannedHttpServer.Responding("200 OK", body, $"Content-Type: application/json; charset={charset}\r\n");
+
+        var result = await HttpGet.SendAsync(server.Url).WaitAsync(s_bound);
+
+        Assert.True(result.IsSuccess, result.Error);
+        Assert.Equal("{\"服\":1}", result.Text);
+    }
+
     [Fact]
     public async Task A_refused_connection_is_an_error_without_status()
     {

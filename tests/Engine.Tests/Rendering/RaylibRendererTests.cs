@@ -1,9 +1,11 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Engine.Tests;
 
 [Collection(EngineStaticsCollection.Name)]
-public sealed class RaylibRendererTests
+public sealed unsafe partial class RaylibRendererTests
 {
     private static readonly Color s_background = new(10, 20, 30);
     private static readonly Color s_rectangle = new(200, 40, 40);
@@ -49,6 +51,57 @@ public sealed class RaylibRendererTests
             Assert.True(CountIn(shot, s_text, 100, 260, 400, 380) > 500);
             Assert.True(CountIn(shot, s_text, 100, 460, 400, 580) > 300);
         }
+    }
+
+    [WindowFact]
+    public void A_window_the_display_refuses_is_an_error_and_the_next_one_opens()
+    {
+        ForgetGlEntryPoints();
+        // raylib reads the process environment, not .NET's copy of it.
+        var display = Environment.GetEnvironmentVariable("DISPLAY")!;
+        Assert.Equal(0, setenv("DISPLAY", ":no-such-display", 1));
+        try
+        {
+            var error = Assert.Throws<InvalidOperationException>(() => new RaylibRenderer(320, 200, "refused"));
+            Assert.Contains("could not be opened", error.Message);
+        }
+        finally
+        {
+            Assert.Equal(0, setenv("DISPLAY", display, 1));
+        }
+
+        using var renderer = new RaylibRenderer(320, 200, "opened");
+        renderer.BeginFrame(s_background);
+        renderer.DrawRectangle(Vector2.Zero, new Vector2(320, 200), s_rectangle);
+        renderer.EndFrame();
+        using var folder = new TempFolder();
+        var shot = Path.Combine(folder.Path, "opened.png");
+        renderer.Screenshot(shot);
+        Assert.Equal(s_rectangle, PixelAt(ImageDecoder.Decode(File.ReadAllBytes(shot))!, 160, 100));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    public void A_display_that_drops_a_connection_is_asked_again_before_it_counts_as_missing(int answersOnAttempt, bool opens)
+    {
+        var attempts = 0;
+
+        Assert.Equal(opens, X11Display.Retried(() => ++attempts == answersOnAttempt));
+
+        Assert.Equal(Math.Min(answersOnAttempt, 3), attempts);
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+
+    // As in a process that has opened no window yet, whatever ran before: raylib holds no GL entry point for
+    // the first thing it sets up.
+    private static void ForgetGlEntryPoints()
+    {
+        var raylib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+        *(nint*)NativeLibrary.GetExport(raylib, "glad_glGenTextures") = 0;
     }
 
     [WindowFact]

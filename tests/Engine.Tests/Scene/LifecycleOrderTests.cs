@@ -202,7 +202,106 @@ public sealed class LifecycleOrderTests
         }
     }
 
+    public static TheoryData<string, string, string[]> DestroyingCallbacks => new()
+    {
+        // What is done to the object "o" (recorders a, then the destroyer d, then b and c; its parent p has a second
+        // child with the recorder s), and what d destroys when.
+        { "deactivate", "itself on disable", ["a.disable", "d.disable", "d.destroyed", "b.disable", "c.disable"] },
+        { "destroy object", "itself on disable", ["a.disable", "d.disable", "d.destroyed", "b.disable", "c.disable", "a.destroyed", "b.destroyed", "c.destroyed"] },
+        { "destroy itself", "itself on disable", ["d.disable", "d.destroyed"] },
+        { "deactivate parent", "its object on disable", ["a.disable", "d.disable", "a.destroyed", "d.destroyed", "b.disable", "b.destroyed", "c.disable", "c.destroyed", "s.disable"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DestroyingCallbacks))]
+    public void Without_a_loop_a_callback_that_destroys_a_component_leaves_the_others_their_callbacks(string action, string destroys, string[] expected)
+    {
+        var journal = new Journal();
+        try
+        {
+            var parent = new SceneObject("p");
+            var sceneObject = new SceneObject("o");
+            sceneObject.SetParent(parent);
+            Add(sceneObject, journal, "a");
+            var destroyer = sceneObject.AddComponent<Destroyer>();
+            destroyer.Journal = journal;
+            Add(sceneObject, journal, "b");
+            Add(sceneObject, journal, "c");
+            var sibling = new SceneObject("s");
+            sibling.SetParent(parent);
+            Add(sibling, journal, "s");
+            destroyer.OnDisabled = destroys == "itself on disable" ? () => SceneObject.Destroy(destroyer) : () => SceneObject.Destroy(sceneObject);
+            journal.Clear();
+
+            switch (action)
+            {
+                case "deactivate":
+                    sceneObject.SetActive(false);
+                    break;
+                case "deactivate parent":
+                    parent.SetActive(false);
+                    break;
+                case "destroy object":
+                    SceneObject.Destroy(sceneObject);
+                    break;
+                default:
+                    SceneObject.Destroy(destroyer);
+                    break;
+            }
+
+            Assert.Equal(expected, journal);
+        }
+        finally
+        {
+            EngineLoop.ResetStatics();
+        }
+    }
+
+    [Fact]
+    public void Shutdown_ends_although_destroy_callbacks_keep_creating_objects()
+    {
+        var engine = new HeadlessEngine(quiet: true);
+        using var log = new EngineLogCapture();
+        SpawnOnDestroyed.Spawned = 0;
+        var spawner = new SceneObject("spawner").AddComponent<SpawnOnDestroyed>();
+
+        engine.Dispose();
+
+        Assert.True(SpawnOnDestroyed.Spawned < SpawnOnDestroyed.RunawayLimit, "Shutdown kept destroying what destroy callbacks made.");
+        Assert.Contains(log.Lines, line => line.Type == LogType.Error && line.Condition.Contains("keep creating"));
+        GC.KeepAlive(spawner);
+    }
+
     private static Recorder Add(SceneObject sceneObject, Journal journal, string label) => Recorder.AddTo(sceneObject, journal, label);
+
+    private sealed class Destroyer : Component
+    {
+        public Journal Journal { get; set; } = [];
+
+        public Action? OnDisabled { get; set; }
+
+        protected internal override void OnDisable()
+        {
+            Journal.Add("d.disable");
+            OnDisabled?.Invoke();
+        }
+
+        protected internal override void OnDestroyed() => Journal.Add("d.destroyed");
+    }
+
+    private sealed class SpawnOnDestroyed : Component
+    {
+        // Past this the test stops spawning itself, so a shutdown that never ends fails instead of hanging.
+        public const int RunawayLimit = 100_000;
+
+        public static int Spawned { get; set; }
+
+        protected internal override void OnDestroyed()
+        {
+            if (Spawned++ < RunawayLimit)
+                new SceneObject("spawned").AddComponent<SpawnOnDestroyed>();
+        }
+    }
 
     private sealed class DestroyOnTick : Component
     {

@@ -162,6 +162,85 @@ public sealed class EngineTaskTests
     }
 
     [Fact]
+    public void A_real_time_delay_counts_from_its_call_not_from_the_start_of_the_frame()
+    {
+        using var engine = new HeadlessEngine();
+        engine.Step();
+        // Two seconds of work inside this frame before the delay starts.
+        engine.Clock.Advance(TimeSpan.FromSeconds(2));
+        var delay = EngineTask.Delay(TimeSpan.FromSeconds(1), realTime: true);
+
+        engine.Step(1, TimeSpan.FromMilliseconds(900));
+        Assert.False(delay.IsCompleted);
+        engine.Step(1, TimeSpan.FromMilliseconds(200));
+
+        Assert.True(delay.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void When_any_observes_the_failures_of_the_tasks_that_lost()
+    {
+        var unobserved = 0;
+        EventHandler<UnobservedTaskExceptionEventArgs> count = (_, e) =>
+        {
+            if (e.Exception.InnerExceptions.Any(error => error.Message == "lost"))
+                Interlocked.Increment(ref unobserved);
+        };
+        TaskScheduler.UnobservedTaskException += count;
+        try
+        {
+            RaceWithLosersThatFail();
+            for (var i = 0; i < 3; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+
+            Assert.Equal(0, unobserved);
+        }
+        finally
+        {
+            TaskScheduler.UnobservedTaskException -= count;
+        }
+    }
+
+    // Not inlined, so the losing tasks are referenced by no local of the caller.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void RaceWithLosersThatFail()
+    {
+        var later = new TaskCompletionSource();
+        var any = EngineTask.WhenAny([Task.CompletedTask, later.Task, Task.FromException(new InvalidOperationException("lost"))]);
+        later.SetException(new InvalidOperationException("lost"));
+        Assert.Equal(0, any.Result);
+    }
+
+    [Fact]
+    public void Work_posted_to_an_ended_loop_never_runs_and_a_send_to_it_fails_at_once()
+    {
+        SynchronizationContext ended = null!;
+        var ran = new List<string>();
+        Exception? waitingSendFailure = null;
+        var waitingSend = new Thread(() => waitingSendFailure = Record.Exception(() => ended.Send(_ => ran.Add("send queued before the end"), null)));
+        using (var engine = new HeadlessEngine())
+        {
+            ended = SynchronizationContext.Current!;
+            waitingSend.Start();
+            // Blocked in the send: its callback is queued, and the loop ends before a frame runs it.
+            Assert.True(SpinWait.SpinUntil(() => waitingSend.ThreadState.HasFlag(ThreadState.WaitSleepJoin), HeadlessEngine.WaitLimit));
+        }
+        ended.Post(_ => ran.Add("continuation"), null);
+        MainThread.Post(() => ran.Add("posted"));
+        var lateSend = Task.Run(() => ended.Send(_ => ran.Add("send"), null));
+
+        Assert.IsType<InvalidOperationException>(Record.Exception(() => lateSend.Wait(HeadlessEngine.WaitLimit))?.InnerException);
+        Assert.True(waitingSend.Join(HeadlessEngine.WaitLimit));
+        Assert.IsType<InvalidOperationException>(waitingSendFailure);
+        using var next = new HeadlessEngine();
+        next.Step(2);
+        Assert.Empty(ran);
+    }
+
+    [Fact]
     public void A_fire_and_forget_failure_reaches_the_engine_error_log()
     {
         using var engine = new HeadlessEngine();

@@ -111,6 +111,30 @@ public sealed class RoutineTests
         }
     }
 
+    [Fact]
+    public void A_yielded_task_that_fails_ends_the_routine_and_is_logged()
+    {
+        using var engine = new HeadlessEngine(quiet: true);
+        using var log = new EngineLogCapture();
+        var later = new TaskCompletionSource();
+        var carriedOn = new List<string>();
+
+        IEnumerator Yielding(Task task, string name)
+        {
+            yield return task;
+            carriedOn.Add(name);
+        }
+
+        var waiting = Routines.Start(Yielding(later.Task, "failed later"));
+        var atOnce = Routines.Start(Yielding(Task.FromException(new InvalidOperationException("failed already")), "failed already"));
+        later.SetException(new InvalidOperationException("failed later"));
+        engine.Step(2);
+
+        Assert.True(waiting.IsDone && atOnce.IsDone);
+        Assert.Empty(carriedOn);
+        Assert.Equal(2, log.Lines.Count(line => line.Type == LogType.Exception && line.Condition.Contains("failed")));
+    }
+
     private static IEnumerator Forever()
     {
         while (true)

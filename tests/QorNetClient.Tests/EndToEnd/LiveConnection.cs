@@ -1,8 +1,7 @@
+using GameProtocol;
 using QorNetClient.Tests.Native;
 using TestPeers;
 using TestPeers.GameServer;
-using TestPeers.Go;
-using TestPeers.Tls;
 
 namespace QorNetClient.Tests.EndToEnd;
 
@@ -36,12 +35,14 @@ public sealed class LiveConnection : IAsyncDisposable
 
     /// <param name="transport">"tcp", "kcp" or "quic": the mode, and whether the server gets its KCP or QUIC relay.</param>
     /// <param name="kcpRelay">How the KCP relay treats its sessions.</param>
+    /// <param name="quicRelay">How the QUIC relay treats its connections.</param>
     public static LiveConnection Start(string transport, Action<NetConfig>? configure = null, bool silentUdp = false,
-        KcpRelaySettings? kcpRelay = null)
+        KcpRelaySettings? kcpRelay = null, QuicRelaySettings? quicRelay = null)
     {
         NativeStatics.UseReal();
         NetMessageRegister.Instance.SetupSerializer(new MarkedBodySerializer());
-        var server = GameServer.Start(kcp: transport == "kcp", silentUdp: silentUdp, quic: transport == "quic", kcpRelay: kcpRelay);
+        var server = GameServer.Start(kcp: transport == "kcp", silentUdp: silentUdp, quic: transport == "quic", kcpRelay: kcpRelay,
+            quicRelay: quicRelay);
         var config = new NetConfig
         {
             name = "live",
@@ -55,7 +56,7 @@ public sealed class LiveConnection : IAsyncDisposable
             },
             kcpInterval = 10,
             // The relay's certificate comes from the test authority; TCP and KCP ignore it.
-            quicCaFile = TestCertificates.Shared.CaFile,
+            quicCaFile = DevCertificates.Shared.CaFile,
         };
         configure?.Invoke(config);
         return new LiveConnection(server, config);

@@ -1,5 +1,5 @@
+using GameProtocol;
 using TestPeers.GameServer;
-using TestPeers.Go;
 
 namespace QorNetClient.Tests.EndToEnd;
 

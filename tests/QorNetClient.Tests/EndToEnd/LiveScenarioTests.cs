@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using GameProtocol;
 using TestPeers.GameServer;
 
 namespace QorNetClient.Tests.EndToEnd;

@@ -1,5 +1,6 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
+using GameProtocol;
 using QorNetClient.Tests.Native;
 using TestPeers.Tcp;
 
@@ -24,22 +25,7 @@ public sealed class KcpRelayTests : IDisposable
         Assert.True(probe.Connected.Wait(Wait));
 
         // Sizes up to several datagrams, so fragments are lost and repaired too.
-        var random = new Random(5);
-        byte[][] payloads = [.. Enumerable.Range(0, 600).Select(_ =>
-        {
-            var payload = new byte[random.Next(1, 6000)];
-            random.NextBytes(payload);
-            return payload;
-        })];
-        foreach (byte[] payload in payloads)
-        {
-            byte[] frame = BridgeProbe.Frame(payload);
-            probe.Bridge.Send(frame, frame.Length);
-        }
-
-        Assert.True(probe.WaitForFrames(payloads.Length, TimeSpan.FromSeconds(60)), $"{probe.Frames.Length} frames arrived");
-        Assert.Equal(payloads, probe.Frames);
-        Assert.Equal(0, probe.Count(TransportEvent.TE_DISCONNECTED));
+        probe.CheckEchoOfRandomFrames(600, 6000, seed: 5, TimeSpan.FromSeconds(60));
     }
 
     [Fact]

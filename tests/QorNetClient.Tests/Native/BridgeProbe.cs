@@ -81,6 +81,30 @@ internal sealed class BridgeProbe : IDisposable
 
     public void Connect(int port) => Bridge.Connect("127.0.0.1", port);
 
+    /// <summary>
+    /// Over a connected probe to an echoing peer: sends frames of random payloads of 1 to <paramref name="maxSize"/> - 1
+    /// bytes and checks that they all come back whole and in order, with the connection up.
+    /// </summary>
+    public void CheckEchoOfRandomFrames(int count, int maxSize, int seed, TimeSpan timeout)
+    {
+        var random = new Random(seed);
+        byte[][] payloads = [.. Enumerable.Range(0, count).Select(_ =>
+        {
+            var payload = new byte[random.Next(1, maxSize)];
+            random.NextBytes(payload);
+            return payload;
+        })];
+        foreach (byte[] payload in payloads)
+        {
+            byte[] frame = Frame(payload);
+            Bridge.Send(frame, frame.Length);
+        }
+
+        Assert.True(WaitForFrames(payloads.Length, timeout), $"{Frames.Length} frames arrived");
+        Assert.Equal(payloads, Frames);
+        Assert.Equal(0, Count(TransportEvent.TE_DISCONNECTED));
+    }
+
     public bool WaitForFrames(int count, TimeSpan timeout) => SpinWait.SpinUntil(() => FrameCount >= count, timeout);
 
     public bool WaitFor(TransportEvent e, int count, TimeSpan timeout) => SpinWait.SpinUntil(() => Count(e) >= count, timeout);

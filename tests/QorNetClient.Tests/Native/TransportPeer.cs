@@ -1,7 +1,6 @@
 using System.Net.Sockets;
-using TestPeers.Go;
+using GameProtocol;
 using TestPeers.Tcp;
-using TestPeers.Tls;
 
 namespace QorNetClient.Tests.Native;
 
@@ -21,13 +20,14 @@ internal sealed class TransportPeer : IAsyncDisposable
     /// <summary>The port a bridge of the transport connects to.</summary>
     public int Port => mRelay?.Port ?? Server.Port;
 
-    public static TransportPeer Start(string transport, Func<NetworkStream, CancellationToken, Task> behaviour, double loss = 0)
+    public static TransportPeer Start(string transport, Func<NetworkStream, CancellationToken, Task> behaviour, double loss = 0,
+        QuicRelaySettings? quicRelay = null)
     {
         var server = LoopbackTcpServer.Start(behaviour);
         GoPeerProcess? relay = transport switch
         {
             "kcp" => KcpRelay.Start(server.Port, new KcpRelaySettings(loss)),
-            "quic" => QuicRelay.Start(0, server.Port, TestCertificates.Shared),
+            "quic" => QuicRelay.Start(0, server.Port, quicRelay ?? new QuicRelaySettings(Loss: loss)),
             _ => null,
         };
         return new TransportPeer(server, relay);
@@ -35,6 +35,9 @@ internal sealed class TransportPeer : IAsyncDisposable
 
     /// <summary>Ends the relay, so its UDP port goes silent and then refuses.</summary>
     public void StopRelay() => mRelay?.Dispose();
+
+    /// <summary>Stops the relay where it stands: its UDP port stays bound and answers nothing.</summary>
+    public void FreezeRelay() => mRelay?.Freeze();
 
     public async ValueTask DisposeAsync()
     {

@@ -1,7 +1,7 @@
+using GameProtocol;
 using QorNetClient.KCP;
 using QorNetClient.QUIC;
 using QorNetClient.TCP;
-using TestPeers.Tls;
 
 namespace QorNetClient.Tests.Native;
 
@@ -16,7 +16,7 @@ internal static class Transports
     {
         "tcp" => new AsioTcpClient(buffer.bufPtr, buffer.Len, onEvent),
         "kcp" => new AsioKcpClient(buffer.bufPtr, buffer.Len, KCP_MTU, KCP_INTERVAL, onEvent),
-        _ => new AsioQuicClient(buffer.bufPtr, buffer.Len, TestCertificates.Shared.CaFile, null, onEvent),
+        _ => new AsioQuicClient(buffer.bufPtr, buffer.Len, DevCertificates.Shared.CaFile, null, onEvent),
     };
 
     public static NativeListener? Listener(string transport, int handle) => transport switch

@@ -1,6 +1,6 @@
+using GameProtocol;
 using QorNetClient.Tests.Client;
 using QorNetClient.Tests.EndToEnd;
-using TestPeers.Tls;
 
 namespace QorNetClient.Tests.QUIC;
 
@@ -12,23 +12,28 @@ public sealed class QuicTlsTests
     [InlineData("another authority", "The certificate issuer is unknown.")]
     [InlineData("another host name", "The name in the certificate does not match the expected.")]
     [InlineData("the system's store", "The certificate issuer is unknown.")]
+    [InlineData("an expired certificate", "The certificate chain uses expired certificate.")]
     public async Task AnUntrustedServerCertificateFailsTheConnectionWithALogLine(string trust, string reason)
     {
+        var expired = trust == "an expired certificate" ? DevCertificates.MakeExpired("127.0.0.1", "localhost") : null;
         await using var live = LiveConnection.Start("quic", c =>
         {
             switch (trust)
             {
                 case "another authority":
-                    c.quicCaFile = TestCertificates.Make("127.0.0.1", "localhost").CaFile;
+                    c.quicCaFile = DevCertificates.Make("127.0.0.1", "localhost").CaFile;
                     break;
                 case "another host name":
                     c.quicServerName = "game.example";
+                    break;
+                case "an expired certificate":
+                    c.quicCaFile = expired!.CaFile;
                     break;
                 default:
                     c.quicCaFile = "";
                     break;
             }
-        });
+        }, quicRelay: new QuicRelaySettings(Certificates: expired));
 
         live.Connect();
         live.Pump(() => live.Closes.Count > 0, "the close listener");
@@ -40,6 +45,54 @@ public sealed class QuicTlsTests
         Assert.Contains(reason, line, StringComparison.Ordinal);
         // The handshake never completed, so the relay never reached the game server.
         Assert.Equal(0, live.Server.ConnectionsAccepted);
+    }
+
+    [Fact]
+    public async Task AServerThatRefusesTheApplicationProtocolFailsTheConnectionWithALogLineThatSaysSo()
+    {
+        await using var live = LiveConnection.Start("quic", quicRelay: new QuicRelaySettings(Alpn: "other/1"));
+
+        live.Connect();
+        live.Pump(() => live.Closes.Count > 0, "the close listener");
+
+        Assert.Equal(0, live.ConnectCallbacks);
+        var line = Assert.Single(live.Log.ErrorMessages(), l => l.StartsWith("asio_quic_client: connection ", StringComparison.Ordinal));
+        Assert.EndsWith("closed by the server, code 376 (TLS alert 120: No supported application protocol could be negotiated): "
+            + "the server does not speak qornet/1", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task ATrialRefusedForItsCertificateFallsBackToTcpWithAnErrorLineThatSaysSo()
+    {
+        await using var live = LiveConnection.Start("quic", c =>
+        {
+            c.dpMode = DpMode.AUTO_QUIC_TCP;
+            c.quicCaFile = DevCertificates.Make("127.0.0.1").CaFile;
+        });
+
+        live.Connect();
+        live.Pump(() => live.ConnectCallbacks > 0 && live.Net.Connected, "the TCP connect");
+
+        Assert.True(live.Logged("live: xcp test failed, fallback to connect tcp"));
+        Assert.Contains(live.Log.ErrorMessages(), l => l.StartsWith("live: the trial ended because TLS was refused", StringComparison.Ordinal)
+            && l.EndsWith("without any certificate check", StringComparison.Ordinal));
+        Assert.Equal(0, live.Net.GetCurrentWorkingMode());
+    }
+
+    [Fact]
+    public async Task ATrialThatFailsForAnotherReasonFallsBackWithoutAnErrorLine()
+    {
+        await using var live = LiveConnection.Start("tcp", c =>
+        {
+            c.dpMode = DpMode.AUTO_QUIC_TCP;
+            c.connectTimeOut = 30;
+        });
+
+        live.Connect();
+        live.Pump(() => live.ConnectCallbacks > 0 && live.Net.Connected, "the TCP connect");
+
+        Assert.True(live.Logged("live: xcp test failed, fallback to connect tcp"));
+        Assert.DoesNotContain(live.Log.ErrorMessages(), l => l.Contains("TLS", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -56,7 +109,7 @@ public sealed class QuicTlsTests
     [Fact]
     public async Task AnUnreadableCaFileFailsTheConnectionWithALogLine()
     {
-        string missing = Path.Combine(TestCertificates.Shared.Folder, "missing.pem");
+        string missing = Path.Combine(DevCertificates.Shared.Folder, "missing.pem");
         await using var live = LiveConnection.Start("quic", c => c.quicCaFile = missing);
 
         live.Connect();

@@ -1,10 +1,7 @@
 using System.Buffers.Binary;
+using System.Buffers;
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
-using TestPeers.Go;
-using TestPeers.Tcp;
-using TestPeers.Tls;
+using GameProtocol;
 
 namespace TestPeers.GameServer;
 
@@ -12,29 +9,23 @@ namespace TestPeers.GameServer;
 /// A scriptable game server on loopback: TCP on an ephemeral port and, on the same port number over UDP, either
 /// KCP or QUIC through a Go relay or a socket that never answers. Records what clients send.
 /// </summary>
-public sealed class GameServer : IAsyncDisposable
+public sealed class GameServer : IGameHandler, IAsyncDisposable
 {
-    private const int StartAttempts = 10;
-
     private readonly ConcurrentQueue<ClientFrame> _received = new();
-    private readonly List<GameServerConnection> _connections = [];
-    private LoopbackTcpServer? _tcp;
-    private GoPeerProcess? _relay;
-    private UdpClient? _silentUdp;
+    private GameServerHost _host = null!;
     private volatile GameServerScript _script = new();
     private int _pings;
     private int _hellos;
     private int _requests;
     private int _messages;
     private int _protocolErrors;
-    private int _connected;
 
     private GameServer()
     {
     }
 
     /// <summary>The TCP port, and the UDP port of the KCP or QUIC relay or the silent socket.</summary>
-    public int Port => _tcp!.Port;
+    public int Port => _host.Port;
 
     public GameServerScript Script
     {
@@ -59,59 +50,22 @@ public sealed class GameServer : IAsyncDisposable
     public int ProtocolErrors => Volatile.Read(ref _protocolErrors);
 
     /// <summary>Connections accepted so far, over either transport.</summary>
-    public int ConnectionsAccepted => Volatile.Read(ref _connected);
+    public int ConnectionsAccepted => _host.ConnectionsAccepted;
+
+    public GameServerConnection[] Connections => _host.Connections;
 
     /// <param name="kcp">Also serve KCP through the relay on the same port number.</param>
     /// <param name="silentUdp">Bind the same port number over UDP and never answer there.</param>
-    /// <param name="quic">Also serve QUIC through the relay on the same port number, with <see cref="TestCertificates.Shared"/>.</param>
+    /// <param name="quic">Also serve QUIC through the relay on the same port number, with <see cref="DevCertificates.Shared"/>.</param>
     /// <param name="kcpRelay">How the KCP relay treats its sessions; its fast settings without loss when absent.</param>
-    public static GameServer Start(bool kcp = false, bool silentUdp = false, bool quic = false, KcpRelaySettings? kcpRelay = null)
+    /// <param name="quicRelay">How the QUIC relay treats its connections; <see cref="DevCertificates.Shared"/> without loss when absent.</param>
+    public static GameServer Start(bool kcp = false, bool silentUdp = false, bool quic = false, KcpRelaySettings? kcpRelay = null,
+        QuicRelaySettings? quicRelay = null)
     {
-        Exception? last = null;
-        for (int attempt = 0; attempt < StartAttempts; attempt++)
-        {
-            var server = new GameServer();
-            server._tcp = LoopbackTcpServer.Start(server.Serve);
-            try
-            {
-                if (kcp)
-                {
-                    server._relay = KcpRelay.Start(server.Port, kcpRelay, listenUdpPort: server.Port);
-                }
-
-                if (quic)
-                {
-                    server._relay = QuicRelay.Start(server.Port, server.Port, TestCertificates.Shared);
-                }
-
-                if (silentUdp)
-                {
-                    server._silentUdp = new UdpClient(new IPEndPoint(IPAddress.Loopback, server.Port));
-                    _ = server.DropDatagrams(server._silentUdp);
-                }
-
-                return server;
-            }
-            catch (Exception e) when (e is SocketException or InvalidOperationException)
-            {
-                // The UDP port number was taken: try another TCP port.
-                last = e;
-                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            }
-        }
-
-        throw new InvalidOperationException("no port number free over both TCP and UDP", last);
-    }
-
-    public GameServerConnection[] Connections
-    {
-        get
-        {
-            lock (_connections)
-            {
-                return [.. _connections];
-            }
-        }
+        var server = new GameServer();
+        var udp = kcp ? UdpService.Kcp : quic ? UdpService.Quic : silentUdp ? UdpService.Silent : UdpService.None;
+        server._host = GameServerHost.Start(server, udp, kcpRelay: kcpRelay, quicRelay: quicRelay);
+        return server;
     }
 
     public bool WaitForConnections(int count, TimeSpan timeout) => SpinWait.SpinUntil(() => Connections.Length >= count, timeout);
@@ -119,7 +73,7 @@ public sealed class GameServer : IAsyncDisposable
     public bool WaitUntil(Func<GameServer, bool> condition, TimeSpan timeout) => SpinWait.SpinUntil(() => condition(this), timeout);
 
     /// <summary>A server message (sign normal, source service) to every connection.</summary>
-    public Task PushAsync(int msgType, int session, byte[] body) => SendAsync(GameFrames.Server(msgType, session, body));
+    public Task PushAsync(int msgType, int session, byte[] body) => _host.PushAsync(msgType, session, body);
 
     /// <summary>The same server message <paramref name="count"/> times, written in large chunks.</summary>
     public async Task PushManyAsync(int msgType, int count, byte[] body)
@@ -147,13 +101,7 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     /// <summary>Raw bytes to every connection.</summary>
-    public async Task SendAsync(ReadOnlyMemory<byte> bytes)
-    {
-        foreach (var connection in Connections)
-        {
-            await connection.WriteAsync(bytes);
-        }
-    }
+    public Task SendAsync(ReadOnlyMemory<byte> bytes) => _host.SendAsync(bytes);
 
     /// <summary>Raw bytes to every connection, one byte per segment.</summary>
     public async Task TrickleAsync(byte[] bytes, TimeSpan pause)
@@ -180,86 +128,57 @@ public sealed class GameServer : IAsyncDisposable
         return SendAsync(header);
     }
 
-    public void DropAll()
+    public void DropAll() => _host.DropAll();
+
+    public ValueTask DisposeAsync() => _host.DisposeAsync();
+
+    void IGameHandler.OnFrame(GameServerConnection connection, int handle, int tag, int session, ReadOnlySpan<byte> body, IBufferWriter<byte> answers)
     {
-        foreach (var connection in Connections)
+        var script = Script;
+        var kind = GameFrames.Kind(handle, tag);
+        Record(kind, handle, tag, session, body);
+        if (script.Silent)
         {
-            connection.Drop();
+            return;
+        }
+
+        switch (kind)
+        {
+            case ClientFrameKind.HeartBeat when script.AnswerPings:
+                GameFrames.AppendServer(answers, GameFrames.HeartBeatReplyTag, 0, []);
+                break;
+            case ClientFrameKind.Request when script.AnswerRequests:
+                GameFrames.AppendServer(answers, GameFrames.ReplyTag(session), script.ReplyErrorCode, body);
+                break;
+            case ClientFrameKind.Message when script.EchoMessages:
+                GameFrames.AppendServer(answers, tag & GameFrames.TypeMask, session, body);
+                break;
         }
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        _relay?.Dispose();
-        _silentUdp?.Dispose();
-        if (_tcp != null)
-        {
-            await _tcp.DisposeAsync();
-        }
-    }
+    void IGameHandler.OnProtocolError(GameServerConnection connection) => Interlocked.Increment(ref _protocolErrors);
 
-    internal void Record(int handle, int tag, int session, ReadOnlySpan<byte> body)
+    private void Record(ClientFrameKind kind, int handle, int tag, int session, ReadOnlySpan<byte> body)
     {
-        int type = tag & GameFrames.TypeMask;
-        if (type == GameFrames.HeartBeatType && handle == GameFrames.HeartBeatHandle)
+        switch (kind)
         {
-            Interlocked.Increment(ref _pings);
-        }
-        else if (type == GameFrames.HelloType && handle == GameFrames.HeartBeatHandle)
-        {
-            Interlocked.Increment(ref _hellos);
-        }
-        else if (GameFrames.Sign(tag) == GameFrames.SignRequest)
-        {
-            Interlocked.Increment(ref _requests);
-        }
-        else
-        {
-            Interlocked.Increment(ref _messages);
+            case ClientFrameKind.HeartBeat:
+                Interlocked.Increment(ref _pings);
+                break;
+            case ClientFrameKind.Hello:
+                Interlocked.Increment(ref _hellos);
+                break;
+            case ClientFrameKind.Request:
+                Interlocked.Increment(ref _requests);
+                break;
+            default:
+                Interlocked.Increment(ref _messages);
+                break;
         }
 
         if (RecordFrames)
         {
             _received.Enqueue(new ClientFrame(handle, tag, session, body.ToArray()));
-        }
-    }
-
-    internal void CountProtocolError() => Interlocked.Increment(ref _protocolErrors);
-
-    private async Task Serve(NetworkStream stream, CancellationToken stop)
-    {
-        var connection = new GameServerConnection(this, stream);
-        Interlocked.Increment(ref _connected);
-        lock (_connections)
-        {
-            _connections.Add(connection);
-        }
-
-        try
-        {
-            await connection.RunAsync(stop);
-        }
-        finally
-        {
-            lock (_connections)
-            {
-                _connections.Remove(connection);
-            }
-        }
-    }
-
-    private async Task DropDatagrams(UdpClient udp)
-    {
-        try
-        {
-            while (true)
-            {
-                await udp.ReceiveAsync();
-            }
-        }
-        catch (Exception e) when (e is ObjectDisposedException or SocketException)
-        {
-            // Disposed with the server.
         }
     }
 

@@ -2,7 +2,7 @@
 // each session to a TCP address and back. With -loss it drops that share of the UDP datagrams
 // in both directions; with -defaults it leaves each session at the library's default settings
 // (windows of 32 segments, normal mode) instead of the fast ones. It prints "listening <address>"
-// once it is ready.
+// once it is ready, and exits when its standard input closes.
 package main
 
 import (
@@ -84,6 +84,11 @@ func main() {
 	interval := flag.Int("interval", 10, "KCP interval in milliseconds")
 	defaults := flag.Bool("defaults", false, "leave sessions at the library's default settings")
 	flag.Parse()
+	// The parent holds standard input open: when it goes, however it ends, so does the relay.
+	go func() {
+		io.Copy(io.Discard, os.Stdin)
+		os.Exit(0)
+	}()
 	if *target == "" {
 		fmt.Fprintln(os.Stderr, "kcprelay: -target is required")
 		os.Exit(2)
