@@ -42,7 +42,7 @@ if [ "$build" -eq 1 ]; then
         dotnet build "$project" -c Release -nologo -v:q
     done
 fi
-player="$artifacts/bin/Player/release_linux-x64/QFramePlayer.dll"
+player="$artifacts/bin/Player/release/QFramePlayer.dll"
 if [ "$offline" -eq 1 ]; then
     exec dotnet "$player" "${player_args[@]}" "${game_args[@]}"
 fi
