@@ -11,8 +11,8 @@ using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
 using PackageBuilder;
 
-const string AppVersion = "1.0.0";
-const string CdnVersion = "1.0.1";
+const string AppRelease = "1.0.0";
+const string CdnRelease = "1.0.1";
 const string DirectoryPath = "/servers.json";
 const string CdnPath = "/cdn";
 
@@ -25,19 +25,23 @@ if (options == null)
 }
 
 // The app folder at the older version in host mode; the CDN at the newer one, from the newer content on top,
-// both signed with one key.
+// both signed with one key. Each version ends in its content's fingerprint: clients cache a version's files for
+// good, so a rebuilt sample must publish new versions, never other bytes under one they have seen.
 var appFolder = Path.Combine(options.OutFolder, "app");
 var cdnFolder = Path.Combine(options.OutFolder, "cdn");
-var scratch = Path.Combine(options.OutFolder, "cdn-build");
+var scratch = Path.Combine(options.OutFolder, "scratch");
+IReadOnlyList<string> cdnContent = [.. options.Content, .. options.UpdateContent];
+var appVersion = ContentVersion(AppRelease, options.Content);
+var cdnVersion = ContentVersion(CdnRelease, cdnContent);
 using var signingKey = SigningKeyFile.Load(options.SigningKeyFile, createIfMissing: options.IsDevelopmentKey);
 AppFolderBuild.Build(new AppBuildOptions
 {
-    ContentRoots = options.Content, AppFolder = appFolder, Version = AppVersion, DesktopPlayMode = PlayMode.Host, SigningKey = signingKey,
+    ContentRoots = options.Content, AppFolder = appFolder, Version = appVersion, DesktopPlayMode = PlayMode.Host, SigningKey = signingKey,
 });
 AppFolderBuild.Build(new AppBuildOptions
 {
-    ContentRoots = [.. options.Content, .. options.UpdateContent], AppFolder = scratch, CdnFolder = cdnFolder, Version = CdnVersion,
-    DesktopPlayMode = PlayMode.Host, SigningKey = signingKey,
+    ContentRoots = cdnContent, AppFolder = scratch, CdnFolder = cdnFolder, Version = cdnVersion, DesktopPlayMode = PlayMode.Host,
+    SigningKey = signingKey,
 });
 Directory.Delete(scratch, recursive: true);
 if (options.QuicCaFile != null)
@@ -73,10 +77,18 @@ directory = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, obj
 File.WriteAllText(Path.Combine(appFolder, "config", "client_config.json"),
     System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string[]> { ["ServerListUrls"] = [address + DirectoryPath] }));
 
-Console.WriteLine($"DevServer listening on {address}: server directory {DirectoryPath}, CDN {CdnPath} at {CdnVersion}; app folder {appFolder} at {AppVersion}");
+Console.WriteLine($"DevServer listening on {address}: server directory {DirectoryPath}, CDN {CdnPath} at {cdnVersion}; app folder {appFolder} at {appVersion}");
 var stopped = new TaskCompletionSource();
 app.Lifetime.ApplicationStopping.Register(() => stopped.TrySetResult());
 await stopped.Task;
 await app.StopAsync();
 Console.WriteLine("DevServer: stopping");
 return 0;
+
+// The release followed by the fingerprint of what a build of these content folders holds, from a trial build.
+string ContentVersion(string release, IReadOnlyList<string> contentRoots)
+{
+    var manifests = AppFolderBuild.Build(new AppBuildOptions { ContentRoots = contentRoots, AppFolder = scratch, Version = release });
+    Directory.Delete(scratch, recursive: true);
+    return release + "-" + PublishedContent.Fingerprint(manifests);
+}

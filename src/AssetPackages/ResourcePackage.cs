@@ -204,19 +204,31 @@ public sealed class ResourcePackage
     internal List<BundleRecord> MissingBundles(IEnumerable<BundleRecord> bundles) =>
         bundles.Where(b => LocalPathOf(b) is null).ToList();
 
-    /// <summary>Checks the cached files the manifest names that the app folder does not ship; false when one failed and was removed.</summary>
-    internal bool VerifyCachedFiles(PackageManifest manifest)
+    /// <summary>
+    /// Checks the cached files the manifest names that the app folder does not ship; a file that fails is removed.
+    /// Answers why the manifest cannot be read from this device as it is (a file failed its check, or is neither built
+    /// in nor cached), or null when every file is at hand.
+    /// </summary>
+    internal string? VerifyCachedFiles(PackageManifest manifest)
     {
         if (Cache is not { } cache)
-            return true;
-        var allGood = true;
+            return null;
+        string? failed = null, missing = null;
         foreach (var bundle in manifest.Bundles)
         {
-            if (!IsBuiltin(bundle.FileName, bundle.Crc)
-                && cache.Verify(bundle, Parameters.CacheVerifyLevel, path => ArchiveOpens(manifest, bundle, path)) == false)
-                allGood = false;
+            if (IsBuiltin(bundle.FileName, bundle.Crc))
+                continue;
+            switch (cache.Verify(bundle, Parameters.CacheVerifyLevel, path => ArchiveOpens(manifest, bundle, path)))
+            {
+                case false:
+                    failed ??= $"its file {bundle.FileName} failed its check";
+                    break;
+                case null:
+                    missing ??= $"its file {bundle.FileName} is neither cached nor built in";
+                    break;
+            }
         }
-        return allGood;
+        return failed ?? missing;
     }
 
     /// <summary>

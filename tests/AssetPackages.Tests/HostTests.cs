@@ -384,6 +384,35 @@ public sealed class HostTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_saved_version_counting_on_a_file_the_app_no_longer_ships_starts_from_the_built_in_one_until_the_next_update_fetches_it()
+    {
+        // Version 2 reads b.txt's bundle from the app folder; another build of the app ships other bytes for it.
+        var package = await Start();
+        await Download(await UpdateTo2(package, save: true));
+        var shipped = Directory.GetFiles(_workspace.CdnFolder("Launch"), "launch_assets_launch_other_*").Single();
+        _workspace.Write("Launch", "Assets/Launch/Other/b.txt", "bee, rebuilt");
+        _workspace.RebuildBuiltin("Launch", "1");
+        _workspace.Restart();
+
+        package = await Start();
+
+        Assert.Equal(("1", null), (package.ActiveVersion, package.SavedVersion));
+        Assert.Equal("bee, rebuilt", Text(package, "Assets/Launch/Other/b.txt"));
+        Assert.Contains(_workspace.Logger.Lines, l => l.StartsWith("W Package Launch: saved version 2 cannot start, its file "
+                                                                   + Path.GetFileName(shipped) + " is neither cached nor built in", StringComparison.Ordinal));
+        var downloader = await UpdateTo2(package, save: true);
+        Assert.Equal([Path.GetFileName(shipped)], downloader.FileNames);
+        await Download(downloader);
+        Assert.Equal("bee", Text(package, "Assets/Launch/Other/b.txt"));
+
+        // Now that every file is at hand, the saved version starts at once.
+        _workspace.Restart();
+        package = await Start();
+        Assert.Equal(("2", "2"), (package.ActiveVersion, package.SavedVersion));
+        Assert.Equal("bee", Text(package, "Assets/Launch/Other/b.txt"));
+    }
+
+    [Fact]
     public async Task A_cached_bundle_that_fails_its_check_when_opened_is_removed_and_fetched_again_at_the_next_update()
     {
         var package = await Start(_workspace.Host(_cdn.BaseUrl, level: VerifyLevel.Low));

@@ -43,6 +43,14 @@ public sealed class PackageWorkspace : IDisposable
         return manifest;
     }
 
+    /// <summary>Replaces the app folder's package with a build of the content as it is now; the CDN stays as it was.</summary>
+    public void RebuildBuiltin(string package, string version)
+    {
+        var folder = Path.Combine(BuiltinRoot, package);
+        Directory.Delete(folder, recursive: true);
+        PackageBuild.Build(new PackageSpec(package, BuildPipeline.Scriptable), [Content], version, folder);
+    }
+
     /// <summary>Builds a version into the CDN folder only, as a newer release would be; signed when given a key.</summary>
     public PackageManifest BuildCdn(string package, string version, BuildPipeline pipeline = BuildPipeline.Scriptable,
         ECDsa? signingKey = null) =>

@@ -13,7 +13,7 @@ public sealed class SampleKcpTests
         Assert.Equal(0, run.Stop());
 
         Assert.Matches(@"GameServer listening on 127\.0\.0\.1:\d+: TCP; KCP on udp", output);
-        Assert.Matches(@"DevServer listening on http://127\.0\.0\.1:\d+: server directory /servers.json, CDN /cdn at 1\.0\.1", output);
+        Assert.Matches(@"DevServer listening on http://127\.0\.0\.1:\d+: server directory /servers.json, CDN /cdn at 1\.0\.1-[0-9a-f]{16}; app folder \S+ at 1\.0\.0-[0-9a-f]{16}", output);
         Assert.Matches(@"\[Boot\.PackageUpdater\] Downloading Packages\. TotalBytes: [1-9]\d*\.", output);
         Assert.Contains(SampleLines.UpdateDone, output);
         SampleLines.InOrder(output, [SampleLines.LaunchStarted, .. SampleLines.Tables, SampleLines.BothPhases, SampleLines.ConnectedOver("KCP"), SampleLines.FirstPlayer]);

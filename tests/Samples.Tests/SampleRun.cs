@@ -6,7 +6,7 @@ namespace Samples.Tests;
 
 /// <summary>
 /// <c>./run.sh --no-build</c> as a user starts it: the sample servers, then the player against them, each with its
-/// own data folder. Every line the run prints is kept; disposing ends whatever is still running.
+/// own data folder unless given one to share. Every line the run prints is kept; disposing ends whatever is still running.
 /// </summary>
 public sealed class SampleRun : IDisposable
 {
@@ -14,11 +14,14 @@ public sealed class SampleRun : IDisposable
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
 
     private readonly ChildProcess _process;
-    private readonly string _dataHome = Directory.CreateTempSubdirectory("qframe-sample-").FullName;
+    private readonly string _dataHome;
+    private readonly bool _ownsDataHome;
 
     /// <param name="display">Keep the test's display (a window), or run with none (headless).</param>
-    private SampleRun(IEnumerable<string> args, bool display, IReadOnlyDictionary<string, string> environment)
+    private SampleRun(IEnumerable<string> args, bool display, IReadOnlyDictionary<string, string> environment, string? dataHome)
     {
+        _ownsDataHome = dataHome is null;
+        _dataHome = dataHome ?? Directory.CreateTempSubdirectory("qframe-sample-").FullName;
         var start = new ProcessStartInfo("bash") { RedirectStandardInput = true };
         start.ArgumentList.Add(Path.Combine(Metadata("QFrameRepositoryRoot"), "run.sh"));
         start.ArgumentList.Add("--no-build");
@@ -47,8 +50,10 @@ public sealed class SampleRun : IDisposable
         }
     }
 
-    public static SampleRun Start(IEnumerable<string> args, bool display = false, IReadOnlyDictionary<string, string>? environment = null) =>
-        new(args, display, environment ?? new Dictionary<string, string>());
+    /// <param name="dataHome">The data folder (XDG data home) to run with and leave behind; none for a fresh one of the run's own.</param>
+    public static SampleRun Start(IEnumerable<string> args, bool display = false, IReadOnlyDictionary<string, string>? environment = null,
+        string? dataHome = null) =>
+        new(args, display, environment ?? new Dictionary<string, string>(), dataHome);
 
     /// <summary>Waits until the run has printed <paramref name="text"/> <paramref name="times"/> times; fails when it ends first.</summary>
     public void WaitFor(string text, int times = 1) => _process.WaitFor(text, Patience, times);
@@ -72,7 +77,8 @@ public sealed class SampleRun : IDisposable
     public void Dispose()
     {
         _process.Dispose();
-        Directory.Delete(_dataHome, recursive: true);
+        if (_ownsDataHome)
+            Directory.Delete(_dataHome, recursive: true);
     }
 
     internal static string Metadata(string key) =>

@@ -54,7 +54,7 @@ public static class AppFolderBuild
     private static void RefuseChangingPublished(PackageManifest manifest, string cdnPackageFolder, bool replace)
     {
         var file = Path.Combine(cdnPackageFolder, PackageFiles.ManifestFileName(manifest.PackageName, manifest.PackageVersion));
-        if (replace || !File.Exists(file) || ContentOf(File.ReadAllText(file), manifest) == ContentOf(manifest))
+        if (replace || !File.Exists(file) || ContentOf(File.ReadAllText(file), manifest) == PublishedContent.Of(manifest))
             return;
         throw new InvalidOperationException(
             $"{file}: {manifest.PackageName} {manifest.PackageVersion} is already published with other content; " +
@@ -65,17 +65,13 @@ public static class AppFolderBuild
     {
         try
         {
-            return ContentOf(PackageManifest.Parse(json, expected.PackageName, expected.PackageVersion));
+            return PublishedContent.Of(PackageManifest.Parse(json, expected.PackageName, expected.PackageVersion));
         }
         catch (InvalidDataException)
         {
             return null;
         }
     }
-
-    private static string ContentOf(PackageManifest manifest) =>
-        manifest.BuildPipeline + "\n" + string.Join("\n", manifest.Bundles.Select(b =>
-            $"{b.Name} {b.FileName} {b.Size} {b.Hash} {b.Crc} {b.Encrypted} {string.Join(",", b.Assets)}"));
 
     private static void WriteSettings(string appFolder, AppBuildOptions options)
     {

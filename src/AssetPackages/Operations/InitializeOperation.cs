@@ -2,8 +2,9 @@ namespace AssetPackages;
 
 /// <summary>
 /// Starts a package: offline from the app folder's manifest; in host mode from the version saved in
-/// the cache when its manifest is at hand, else from the app folder's. Cached files are verified; a saved
-/// version one of whose files fails is forgotten, and the package starts from the app folder's version.
+/// the cache when its manifest and files are at hand, else from the app folder's. Cached files are verified; a saved
+/// version one of whose files fails, or is neither cached nor built in, is forgotten, and the package starts from the
+/// app folder's version.
 /// The cache is then swept of what no version in use needs.
 /// </summary>
 public sealed class InitializeOperation : AssetOperation
@@ -15,10 +16,12 @@ public sealed class InitializeOperation : AssetOperation
     internal void Begin() => Start(() =>
     {
         var saved = _package.Cache is null ? null : SavedManifest();
-        if (saved is not null && !_package.VerifyCachedFiles(saved))
+        // A saved version starts only with all its files at hand: one that lost a file, or that counted on a file
+        // an earlier app build shipped, would fail its first load.
+        if (saved is not null && _package.VerifyCachedFiles(saved) is { } unusable)
         {
-            PackageLog.Warning($"Package {_package.PackageName}: a file of saved version {saved.PackageVersion} failed its check; "
-                               + "using the built-in version, and the next update fetches the file again.");
+            PackageLog.Warning($"Package {_package.PackageName}: saved version {saved.PackageVersion} cannot start, {unusable}; "
+                               + "using the built-in version, and the next update fetches the file.");
             _package.Cache!.ClearActiveVersion();
             saved = null;
         }
