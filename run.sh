@@ -36,7 +36,9 @@ done
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 if [ "$build" -eq 1 ]; then
     ./scripts/install-packages.sh
-    for project in src/Player/Player.csproj samples/GameServer/GameServer.csproj samples/DevServer/DevServer.csproj; do
+    # The player precompiled (ReadyToRun): the boot spends most of its time compiling code on first use otherwise.
+    dotnet build src/Player/Player.csproj -c Release -nologo -v:q -p:PlayerReadyToRun=true
+    for project in samples/GameServer/GameServer.csproj samples/DevServer/DevServer.csproj; do
         dotnet build "$project" -c Release -nologo -v:q
     done
 fi

@@ -28,6 +28,7 @@ public sealed class BenchSession : IDisposable
         IBenchClient client = transport switch
         {
             BenchTransport.Raw => new RawSocketClient(server),
+            BenchTransport.Fair => new FairSocketClient(server),
             BenchTransport.Tcp => new NetworkClient(server, DpMode.TCP),
             BenchTransport.Kcp => new NetworkClient(server, DpMode.KCP),
             _ => new NetworkClient(server, DpMode.QUIC),

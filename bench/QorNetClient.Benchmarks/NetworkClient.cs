@@ -9,7 +9,8 @@ public sealed class NetworkClient : IBenchClient
     private const int MessageType = 7000;
 
     // Bytes in flight at most: the native send queue is bounded and KCP drains at its own pace.
-    private const int Window = 1 << 20;
+    private const int Window = 8 << 20;
+    private const int WindowCheck = 256;
 
     private readonly GameServer _server;
     private readonly QorNetwork _net = new();
@@ -19,8 +20,13 @@ public sealed class NetworkClient : IBenchClient
     public NetworkClient(GameServer server, DpMode mode)
     {
         _server = server;
-        // The QUIC relay's certificate comes from the test authority.
-        _net.Init(new NetConfig { name = "bench", port = server.Port, dpMode = mode, kcpInterval = 10, quicCaFile = DevCertificates.Shared.CaFile });
+        // The QUIC relay's certificate comes from the test authority. The server pushes far more at once than a
+        // game would: no bound on the messages waiting for Update, or the flood would end the connection.
+        _net.Init(new NetConfig
+        {
+            name = "bench", port = server.Port, dpMode = mode, kcpInterval = 10, quicCaFile = DevCertificates.Shared.CaFile,
+            maxQueuedMessages = int.MaxValue,
+        });
         _net.RegisterUsrMessage(MessageType, _ => _delivered++);
         bool connected = false;
         _net.Connect(() => connected = true);
@@ -35,7 +41,9 @@ public sealed class NetworkClient : IBenchClient
         int inFlight = Math.Max(1, Window / (16 + body.Length));
         for (int sent = 0; sent < count; sent++)
         {
-            if (sent - (_server.Messages - start) >= inFlight)
+            // Looked at now and then only: the count is written by the server's thread all the time, and reading
+            // it per message would cost more than the message.
+            if ((sent & (WindowCheck - 1)) == 0 && sent - (_server.Messages - start) >= inFlight)
             {
                 Spin(() => sent - (_server.Messages - start) < inFlight);
             }

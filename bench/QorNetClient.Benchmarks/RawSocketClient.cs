@@ -1,26 +1,24 @@
-using System.Buffers.Binary;
-using System.Net.Sockets;
-using System.Net;
 using GameProtocol;
 using TestPeers.GameServer;
 
 namespace QorNetClient.Benchmarks;
 
-/// <summary>The anchor: the same frames written and read over a plain blocking socket, one send call per frame.</summary>
+/// <summary>
+/// The floor: the same frames over a plain blocking socket with no work per message beyond copying its body
+/// out, one send call per frame, the reads on the calling thread.
+/// </summary>
 public sealed class RawSocketClient : IBenchClient
 {
     private const int MessageType = 7000;
 
     private readonly GameServer _server;
-    private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-    private readonly byte[] _input = new byte[256 * 1024];
-    private int _filled;
+    private readonly LoopbackSocket _socket;
     private int _session = 0x800000;
 
     public RawSocketClient(GameServer server)
     {
         _server = server;
-        _socket.Connect(new IPEndPoint(IPAddress.Loopback, server.Port));
+        _socket = new LoopbackSocket(server);
     }
 
     public void SendMessages(int count, byte[] body)
@@ -29,7 +27,7 @@ public sealed class RawSocketClient : IBenchClient
         byte[] frame = GameFrames.Client(400, MessageType | (2 << 24), 0, body);
         for (int i = 0; i < count; i++)
         {
-            _socket.Send(frame);
+            _socket.Socket.Send(frame);
         }
 
         SpinWait.SpinUntil(() => _server.Messages >= target);
@@ -38,10 +36,11 @@ public sealed class RawSocketClient : IBenchClient
     public void ReceivePushes(int count, byte[] body)
     {
         var push = _server.PushManyAsync(MessageType, count, body);
+        var copy = new CopyBody();
         int frames = 0;
         while (frames < count)
         {
-            frames += ReadFrames(out _);
+            frames += _socket.ReadFrames(ref copy);
         }
 
         push.GetAwaiter().GetResult();
@@ -50,42 +49,24 @@ public sealed class RawSocketClient : IBenchClient
     public void RoundTrip()
     {
         int session = ++_session;
-        _socket.Send(GameFrames.Client(400, MessageType | (0x0A << 24), session, []));
-        while (true)
+        _socket.Socket.Send(GameFrames.Client(400, MessageType | (0x0A << 24), session, []));
+        var copy = new CopyBody();
+        while (copy.LastTag != GameFrames.ReplyTag(session))
         {
-            ReadFrames(out int lastTag);
-            if (lastTag == GameFrames.ReplyTag(session))
-            {
-                return;
-            }
+            _socket.ReadFrames(ref copy);
         }
     }
 
     public void Dispose() => _socket.Dispose();
 
-    /// <summary>Reads once and takes the complete frames, each body copied out as a client would.</summary>
-    private int ReadFrames(out int lastTag)
+    private struct CopyBody : IFrameHandler
     {
-        _filled += _socket.Receive(_input.AsSpan(_filled));
-        int at = 0;
-        int frames = 0;
-        lastTag = 0;
-        while (_filled - at >= GameFrames.ServerHeaderSize)
+        public int LastTag;
+
+        public void OnFrame(int tag, int session, ReadOnlySpan<byte> body)
         {
-            int length = BinaryPrimitives.ReadUInt16LittleEndian(_input.AsSpan(at + 2));
-            if (_filled - at - GameFrames.ServerHeaderSize < length)
-            {
-                break;
-            }
-
-            lastTag = BinaryPrimitives.ReadInt32LittleEndian(_input.AsSpan(at + 4));
-            _ = _input.AsSpan(at + GameFrames.ServerHeaderSize, length).ToArray();
-            at += GameFrames.ServerHeaderSize + length;
-            frames++;
+            LastTag = tag;
+            _ = body.ToArray();
         }
-
-        _input.AsSpan(at, _filled - at).CopyTo(_input);
-        _filled -= at;
-        return frames;
     }
 }

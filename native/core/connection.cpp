@@ -41,6 +41,7 @@ void Connection::send(const uint8_t* data, size_t size) {
             asio::post(io_, [self = shared_from_this()] { self->fail("send queue full"); });
             break;
         case SendQueue::Push::Queued:
+        case SendQueue::Push::Written:
         case SendQueue::Push::Closed:
             break;
     }
@@ -90,35 +91,52 @@ void Connection::shut_down() {
 }
 
 bool Connection::present(const uint8_t* data, size_t size) {
-    const size_t capacity = static_cast<size_t>(args_.buffer_length);
-    while (size > 0) {
-        if (state_ != State::Connected) return false;
-        if (tail_ == capacity) {
-            fail("receive buffer full: the client left " + std::to_string(tail_) + " bytes unconsumed");
-            return false;
-        }
-        const size_t count = std::min(capacity - tail_, size);
-        int32_t answer = 0;
-        size_t taken = 0;
-        bool alive = with_events([&] {
-            std::memcpy(args_.buffer + tail_, data, count);
-            tail_ += count;
-            answer = args_.callback(args_.holder, kEventData, 0, static_cast<int32_t>(tail_));
-            // Destroyed inside the event: the buffer is no longer ours to touch.
-            if (destroyed_ || answer == kAnswerEnd) return;
-            taken = answer > 0 ? std::min(static_cast<size_t>(answer), tail_) : 0;
-            std::memmove(args_.buffer, args_.buffer + taken, tail_ - taken);
-            tail_ -= taken;
-        });
-        if (!alive) return false;
-        if (answer == kAnswerEnd) {
-            fail("the client could not read the stream");
-            return false;
-        }
-        if (taken > 0) consumed(taken);
-        data += count;
-        size -= count;
+    struct Source {
+        const uint8_t* data;
+        size_t size;
+    } source{data, size};
+    while (source.size > 0) {
+        const Fill copy = [](void* context, uint8_t* destination, size_t room) {
+            auto& from = *static_cast<Source*>(context);
+            const size_t count = std::min(room, from.size);
+            std::memcpy(destination, from.data, count);
+            from.data += count;
+            from.size -= count;
+            return count;
+        };
+        if (!deliver(copy, &source)) return false;
     }
+    return state_ == State::Connected;
+}
+
+bool Connection::deliver(Fill fill, void* context) {
+    if (state_ != State::Connected) return false;
+    const size_t capacity = static_cast<size_t>(args_.buffer_length);
+    if (tail_ == capacity) {
+        fail("receive buffer full: the client left " + std::to_string(tail_) + " bytes unconsumed");
+        return false;
+    }
+    int32_t answer = 0;
+    size_t taken = 0;
+    bool raised = false;
+    bool alive = with_events([&] {
+        const size_t count = fill(context, args_.buffer + tail_, capacity - tail_);
+        if (count == 0) return;
+        raised = true;
+        tail_ += count;
+        answer = args_.callback(args_.holder, kEventData, 0, static_cast<int32_t>(tail_));
+        // Destroyed inside the event: the buffer is no longer ours to touch.
+        if (destroyed_ || answer == kAnswerEnd) return;
+        taken = answer > 0 ? std::min(static_cast<size_t>(answer), tail_) : 0;
+        std::memmove(args_.buffer, args_.buffer + taken, tail_ - taken);
+        tail_ -= taken;
+    });
+    if (!alive) return false;
+    if (raised && answer == kAnswerEnd) {
+        fail("the client could not read the stream");
+        return false;
+    }
+    if (taken > 0) consumed(taken);
     return state_ == State::Connected;
 }
 

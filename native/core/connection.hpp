@@ -66,6 +66,11 @@ protected:
     // Copies bytes behind the unconsumed tail and raises TE_DATA until every byte was placed;
     // false once the connection ended.
     bool present(const uint8_t* data, size_t size);
+    // Writes bytes behind the unconsumed tail itself (fill(context, destination, room) -> count) and
+    // raises TE_DATA when it wrote any; false once the connection ended. fill runs under the event lock,
+    // so it never writes into the receive buffer once destroy has returned.
+    using Fill = size_t (*)(void* context, uint8_t* destination, size_t room);
+    bool deliver(Fill fill, void* context);
 
     State state() const { return state_; }
     int32_t handle() const { return handle_; }

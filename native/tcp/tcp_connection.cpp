@@ -4,6 +4,8 @@
 #include <asio/error.hpp>
 #include <asio/write.hpp>
 
+#include <sys/socket.h>
+
 namespace qnet {
 
 TcpConnection::TcpConnection(asio::io_context& io, const ConnectionArgs& args)
@@ -29,21 +31,47 @@ void TcpConnection::start_connect(const std::string& host, uint16_t port) {
                                     }
                                     std::error_code ignored;
                                     self->socket_.set_option(asio::ip::tcp::no_delay(true), ignored);
-                                    if (self->connected()) self->read();
+                                    self->socket_.non_blocking(true, ignored);
+                                    if (!self->connected()) return;
+                                    // A frame sent while the socket is idle goes out from the sending
+                                    // thread, with no hop through the runner.
+                                    self->sends().allow_write_through(
+                                        [](void* context, const uint8_t* data, size_t size) -> size_t {
+                                            auto& socket = *static_cast<asio::ip::tcp::socket*>(context);
+                                            const ssize_t written =
+                                                ::send(socket.native_handle(), data, size, MSG_DONTWAIT | MSG_NOSIGNAL);
+                                            return written > 0 ? static_cast<size_t>(written) : 0;
+                                        },
+                                        &self->socket_);
+                                    self->read();
                                 });
         });
 }
 
 void TcpConnection::read() {
-    socket_.async_read_some(asio::buffer(inbound_),
-                            [self = self<TcpConnection>()](const std::error_code& error, size_t count) {
-                                if (self->state() != State::Connected) return;
-                                if (error) {
-                                    self->fail(error == asio::error::eof ? "closed by the server" : error.message());
-                                    return;
-                                }
-                                if (self->present(self->inbound_.data(), count)) self->read();
-                            });
+    // Readable first, then the bytes go from the socket straight into the receive buffer.
+    socket_.async_wait(asio::ip::tcp::socket::wait_read, [self = self<TcpConnection>()](const std::error_code& error) {
+        if (self->state() != State::Connected) return;
+        if (error) {
+            self->fail(error.message());
+            return;
+        }
+        struct Read {
+            asio::ip::tcp::socket& socket;
+            std::error_code error;
+        } read{self->socket_, {}};
+        const Fill fill = [](void* context, uint8_t* destination, size_t room) -> size_t {
+            auto& from = *static_cast<Read*>(context);
+            const size_t count = from.socket.read_some(asio::buffer(destination, room), from.error);
+            return from.error ? 0 : count;
+        };
+        if (!self->deliver(fill, &read)) return;
+        if (read.error && read.error != asio::error::would_block && read.error != asio::error::try_again) {
+            self->fail(read.error == asio::error::eof ? "closed by the server" : read.error.message());
+            return;
+        }
+        self->read();
+    });
 }
 
 void TcpConnection::write_pending() {

@@ -1,8 +1,6 @@
 #pragma once
 #include <asio/ip/tcp.hpp>
 
-#include <array>
-
 #include "../core/connection.hpp"
 
 namespace qnet {
@@ -19,7 +17,6 @@ private:
 
     asio::ip::tcp::resolver resolver_;
     asio::ip::tcp::socket socket_;
-    std::array<uint8_t, 64 * 1024> inbound_;
     SendQueue::Batch writing_;
     bool write_busy_ = false;
 };

@@ -19,8 +19,6 @@ public sealed partial class FileLogServices : Component
     private const string kLogFolderName = "Logs";
     private const string kLogFileNameFormat = "velk_{0}.log";
     private const string kLogFileTimeFormat = "yyyy-MM-dd-HH-mm-ss";
-    private const string kLineTimeFormat = "yyyy-MM-dd HH:mm:ss.fff";
-    private const string kErrorLetter = "E";
 
     private static readonly UTF8Encoding sUtf8WithoutBom = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -30,6 +28,8 @@ public sealed partial class FileLogServices : Component
     // The queue object is its own lock; absent once file logging has stopped.
     private volatile Queue<LogEventInfo>? mLogInfoQueue = new();
     private readonly object mFileLock = new();
+    // Used under mFileLock only.
+    private readonly LogLineWriter mLineWriter = new();
     private Thread? mWriteThread;
     private volatile bool mAbortThread;
     private AutoResetEvent? mEvent;
@@ -341,20 +341,12 @@ public sealed partial class FileLogServices : Component
             var logFile = mLogFile ?? throw new InvalidOperationException($"The log file {mFileName} is closed.");
             foreach (var entry in list)
             {
-                WriteEntry(logFile, entry);
+                mLineWriter.Write(logFile, entry);
             }
         }
         var count = list.Count;
         list.Clear();
         return count;
-    }
-
-    private static void WriteEntry(StreamWriter logFile, LogEventInfo entry)
-    {
-        var time = entry.DateTime.ToString(kLineTimeFormat, CultureInfo.InvariantCulture);
-        logFile.WriteLine(entry.Type == kErrorLetter
-            ? string.Format("{0} {1} {2}\n{3}", time, entry.Type, entry.Log, entry.StackTrace)
-            : string.Format("{0} {1} {2}", time, entry.Type, entry.Log));
     }
 
     private static StreamWriter OpenLogFile(string fileName, bool append) => new(fileName, append, sUtf8WithoutBom) { NewLine = "\n" };

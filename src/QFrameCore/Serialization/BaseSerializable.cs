@@ -15,18 +15,16 @@ namespace QFrameCore
 
         /// <summary>An absent message reads as absent for a class type; a struct type needs a message.</summary>
         public T Deserialize(byte[] bytes, int offset, IFormatterResolver resolver, out int readSize)
-        {
-            var message = Root.Deserialize(bytes, offset, resolver, out readSize);
-            return message switch
-            {
-                T typed => typed,
-                null when default(T) == null => default!,
-                _ => throw new InvalidCastException($"{message?.GetType().FullName ?? "nothing"} read where {typeof(T).FullName} was expected"),
-            };
-        }
+            => Cast(Root.Deserialize(bytes, offset, resolver, out readSize));
 
         public void Serialize(ref MessagePackWriter writer, T value, MessagePackSerializerOptions options)
         {
+            if (Root is IMessagePackRootSerializer writerRoot)
+            {
+                writerRoot.Serialize(ref writer, value, options);
+                return;
+            }
+
             var rented = ArrayPool<byte>.Shared.Rent(NESTED_BUFFER_SIZE);
             try
             {
@@ -42,6 +40,14 @@ namespace QFrameCore
 
         public T Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
         {
+            if (Root is IMessagePackRootSerializer writerRoot)
+            {
+                options.Security.DepthStep(ref reader);
+                var read = writerRoot.Deserialize(ref reader, options);
+                reader.Depth--;
+                return Cast(read);
+            }
+
             var rest = reader.Sequence.Slice(reader.Position);
             byte[] array;
             int offset;
@@ -71,6 +77,13 @@ namespace QFrameCore
             reader.ReadRaw(readSize);
             return message;
         }
+
+        private static T Cast(IQSerializable? message) => message switch
+        {
+            T typed => typed,
+            null when default(T) == null => default!,
+            _ => throw new InvalidCastException($"{message?.GetType().FullName ?? "nothing"} read where {typeof(T).FullName} was expected"),
+        };
 
         private static IRootSerializer Root
             => MPSerializer.Root ?? throw new InvalidOperationException("MPSerializer used before Setup: no root serializer");

@@ -22,6 +22,14 @@ namespace QFrameCore
             mPosition = offset;
         }
 
+        /// <summary>Forgets the caller's array, so a thread's idle writer keeps nothing alive.</summary>
+        public void Release()
+        {
+            mBuffer = [];
+            mStart = 0;
+            mPosition = 0;
+        }
+
         public void Advance(int count) => mPosition += count;
 
         public Memory<byte> GetMemory(int sizeHint = 0)

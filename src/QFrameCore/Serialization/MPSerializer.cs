@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using MessagePack;
 using MessagePack.Resolvers;
 
@@ -9,6 +10,7 @@ namespace QFrameCore
         public static readonly ArraySegment<byte> Empty = new([]);
 
         private static volatile IRootSerializer? sRoot;
+        private static volatile IMessagePackRootSerializer? sWriterRoot;
         private static volatile MessagePackSerializerOptions? sOptions;
         private static volatile bool sUsed;
 
@@ -35,12 +37,14 @@ namespace QFrameCore
             var standard = MessagePackSerializerOptions.Standard.WithResolver(resolver);
             MessagePackSerializer.DefaultOptions = standard;
             sOptions = standard.WithSecurity(MessagePackSecurity.UntrustedData);
+            sWriterRoot = root as IMessagePackRootSerializer;
             sRoot = root;
         }
 
         internal static void ResetForTests()
         {
             sRoot = null;
+            sWriterRoot = null;
             sOptions = null;
             sUsed = false;
             MessagePackSerializer.DefaultOptions = MessagePackSerializerOptions.Standard;
@@ -49,22 +53,42 @@ namespace QFrameCore
         /// <summary>The message's bytes in the calling thread's buffer, valid until its next serialization.</summary>
         public static ArraySegment<byte> SerializeUnsafe(IQSerializable? message)
         {
-            var root = RootInUse(out var options);
             var buffer = InternalMemoryPool.GetBuffer();
-            int count = root.Serialize(ref buffer, 0, message, options.Resolver);
+            int count = Serialize(ref buffer, 0, message);
             return count == 0 ? Empty : new ArraySegment<byte>(buffer, 0, count);
         }
 
         public static int Serialize(ref byte[] buffer, int offset, IQSerializable? message)
-            => RootInUse(out var options).Serialize(ref buffer, offset, message, options.Resolver);
+        {
+            // Set up together with the root and the options: one read tells which form the root offers.
+            var writerRoot = sWriterRoot;
+            if (writerRoot == null)
+            {
+                return RootInUse(out var arrayOptions).Serialize(ref buffer, offset, message, arrayOptions.Resolver);
+            }
+
+            // The root writes straight into the caller's array through one writer.
+            return MessagePackArrays.Write(ref buffer, offset, message, OptionsInUse(), new RootWrite(writerRoot));
+        }
 
         public static IQSerializable? Deserialize(ArraySegment<byte> segment) => Deserialize(segment, out _);
 
         /// <summary>Reads one message; reads stop at the end of the segment.</summary>
         public static IQSerializable? Deserialize(ArraySegment<byte> segment, out int readSize)
         {
+            var writerRoot = sWriterRoot;
+            var array = segment.Array;
+            if (writerRoot != null && array != null)
+            {
+                // The reader over the segment is the bound.
+                var reader = new MessagePackReader(new ReadOnlyMemory<byte>(array, segment.Offset, segment.Count));
+                var message = writerRoot.Deserialize(ref reader, OptionsInUse());
+                readSize = (int)reader.Consumed;
+                return message;
+            }
+
             var root = RootInUse(out var options);
-            var array = segment.Array ?? throw new ArgumentException("segment without array", nameof(segment));
+            array = segment.Array ?? throw new ArgumentException("segment without array", nameof(segment));
             using (MessagePackArrays.EnterBound(array, segment.Offset + segment.Count, 0))
             {
                 return root.Deserialize(array, segment.Offset, options.Resolver, out readSize);
@@ -73,16 +97,30 @@ namespace QFrameCore
 
         private static IRootSerializer RootInUse(out MessagePackSerializerOptions options)
         {
-            var root = sRoot;
-            var current = sOptions;
-            if (root == null || current == null)
+            var root = sRoot ?? throw NoRoot();
+            options = OptionsInUse();
+            return root;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static MessagePackSerializerOptions OptionsInUse()
+        {
+            var options = sOptions ?? throw NoRoot();
+            // Written once: a store per call would keep the line of these statics busy on every thread.
+            if (!sUsed)
             {
-                throw new InvalidOperationException("MPSerializer used before Setup: no root serializer");
+                sUsed = true;
             }
 
-            sUsed = true;
-            options = current;
-            return root;
+            return options;
+        }
+
+        private static InvalidOperationException NoRoot() => new("MPSerializer used before Setup: no root serializer");
+
+        private readonly struct RootWrite(IMessagePackRootSerializer root) : MessagePackArrays.IWrite<IQSerializable?>
+        {
+            public void Write(ref MessagePackWriter writer, IQSerializable? value, MessagePackSerializerOptions options)
+                => root.Serialize(ref writer, value, options);
         }
 
         internal static class InternalMemoryPool

@@ -16,46 +16,48 @@ namespace QFrameCore
 
         private static readonly ConditionalWeakTable<IFormatterResolver, MessagePackSerializerOptions> sOptionsByResolver = new();
 
+        // One object per thread: its writers and its read bound are found with one thread-static lookup.
         [ThreadStatic]
-        private static Stack<GrowableArrayWriter>? sWriters;
+        private static ThreadArrays? sThread;
 
-        [ThreadStatic]
-        private static byte[]? sBoundArray;
-
-        [ThreadStatic]
-        private static int sBoundEnd;
-
-        [ThreadStatic]
-        private static int sDepth;
+        internal static ThreadArrays Thread
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => sThread ?? NewThread();
+        }
 
         /// <summary>Writes at <paramref name="offset"/>; the array may be replaced by a larger one. Returns the count.</summary>
         public static int Write<T>(ref byte[] bytes, int offset, T value, IFormatterResolver resolver, WriteValue<T> write)
+            => Write(ref bytes, offset, value, OptionsFor(resolver), new DelegateWrite<T>(write));
+
+        /// <summary>The same with a write the JIT calls directly.</summary>
+        internal static int Write<T, TWrite>(ref byte[] bytes, int offset, T value, MessagePackSerializerOptions options, TWrite write)
+            where TWrite : struct, IWrite<T>
         {
-            var writers = sWriters ??= new Stack<GrowableArrayWriter>();
-            var sink = writers.Count > 0 ? writers.Pop() : new GrowableArrayWriter();
+            var thread = Thread;
+            var sink = thread.RentWriter(bytes, offset);
             try
             {
-                sink.Reset(bytes, offset);
                 var writer = new MessagePackWriter(sink);
-                write(ref writer, value, OptionsFor(resolver));
+                write.Write(ref writer, value, options);
                 writer.Flush();
                 bytes = sink.Buffer;
                 return sink.Written;
             }
             finally
             {
-                sink.Reset([], 0);
-                writers.Push(sink);
+                thread.ReturnWriter(sink);
             }
         }
 
         /// <summary>Reads one value at <paramref name="offset"/>; <paramref name="readSize"/> is the count of bytes read.</summary>
         public static T Read<T>(byte[] bytes, int offset, IFormatterResolver resolver, ReadValue<T> read, out int readSize)
         {
-            int end = ReferenceEquals(bytes, sBoundArray) ? sBoundEnd : bytes.Length;
+            var thread = Thread;
+            int end = ReferenceEquals(bytes, thread.BoundArray) ? thread.BoundEnd : bytes.Length;
             ArgumentOutOfRangeException.ThrowIfNegative(offset);
             ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, end);
-            var reader = new MessagePackReader(new ReadOnlyMemory<byte>(bytes, offset, end - offset)) { Depth = sDepth };
+            var reader = new MessagePackReader(new ReadOnlyMemory<byte>(bytes, offset, end - offset)) { Depth = thread.Depth };
             T value = read(ref reader, OptionsFor(resolver));
             readSize = (int)reader.Consumed;
             return value;
@@ -64,12 +66,16 @@ namespace QFrameCore
         /// <summary>Until disposed, reads from <paramref name="array"/> on this thread stop at <paramref name="end"/>.</summary>
         internal static ReadBound EnterBound(byte[] array, int end, int depth)
         {
-            var saved = new ReadBound(sBoundArray, sBoundEnd, sDepth);
-            sBoundArray = array;
-            sBoundEnd = end;
-            sDepth = depth;
+            var thread = Thread;
+            var saved = new ReadBound(thread, thread.BoundArray, thread.BoundEnd, thread.Depth);
+            thread.BoundArray = array;
+            thread.BoundEnd = end;
+            thread.Depth = depth;
             return saved;
         }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static ThreadArrays NewThread() => sThread = new ThreadArrays();
 
         private static MessagePackSerializerOptions OptionsFor(IFormatterResolver resolver)
         {
@@ -83,14 +89,26 @@ namespace QFrameCore
                 static r => MessagePackSerializerOptions.Standard.WithResolver(r).WithSecurity(MessagePackSecurity.UntrustedData));
         }
 
+        internal interface IWrite<in T>
+        {
+            void Write(ref MessagePackWriter writer, T value, MessagePackSerializerOptions options);
+        }
+
+        private readonly struct DelegateWrite<T>(WriteValue<T> write) : IWrite<T>
+        {
+            public void Write(ref MessagePackWriter writer, T value, MessagePackSerializerOptions options) => write(ref writer, value, options);
+        }
+
         internal readonly struct ReadBound : IDisposable
         {
+            private readonly ThreadArrays mThread;
             private readonly byte[]? mArray;
             private readonly int mEnd;
             private readonly int mDepth;
 
-            public ReadBound(byte[]? array, int end, int depth)
+            public ReadBound(ThreadArrays thread, byte[]? array, int end, int depth)
             {
+                mThread = thread;
                 mArray = array;
                 mEnd = end;
                 mDepth = depth;
@@ -98,9 +116,40 @@ namespace QFrameCore
 
             public void Dispose()
             {
-                sBoundArray = mArray;
-                sBoundEnd = mEnd;
-                sDepth = mDepth;
+                mThread.BoundArray = mArray;
+                mThread.BoundEnd = mEnd;
+                mThread.Depth = mDepth;
+            }
+        }
+
+        /// <summary>What one thread's serializations keep: writers for nested writes and the current read bound.</summary>
+        internal sealed class ThreadArrays
+        {
+            private GrowableArrayWriter[] mWriters = [];
+            private int mWritersInUse;
+
+            public byte[]? BoundArray;
+            public int BoundEnd;
+            public int Depth;
+
+            public GrowableArrayWriter RentWriter(byte[] bytes, int offset)
+            {
+                if (mWritersInUse == mWriters.Length)
+                {
+                    Array.Resize(ref mWriters, Math.Max(4, 2 * mWriters.Length));
+                }
+
+                var sink = mWriters[mWritersInUse] ??= new GrowableArrayWriter();
+                sink.Reset(bytes, offset);
+                mWritersInUse++;
+                return sink;
+            }
+
+            /// <summary>The writer most recently rented, which lets go of the caller's array.</summary>
+            public void ReturnWriter(GrowableArrayWriter sink)
+            {
+                sink.Release();
+                mWritersInUse--;
             }
         }
     }

@@ -7,12 +7,17 @@ namespace QorNetClient
     /// received frames in place, feeds the heartbeat and queues every message and connection event for the
     /// main thread. The transports differ only in what their client passes in here.
     /// </summary>
-    public abstract class QorTransportClient : IQorNetClient, INetFrameSink
+    public abstract class QorTransportClient : IQorNetClient
     {
         public const int myHeadInt = NetFrame.MAGIC;
 
         private const int TIMER_ALIVE = 100;
         private const int STREAM_END = -1;
+
+        // One write to the library per gathering: a P/Invoke and a native lock per frame cost more than the frame.
+        private const int GATHER_SIZE = 64 * 1024;
+        // Room for the longest frame behind a gathering that is not yet full.
+        private const int GATHER_CAPACITY = GATHER_SIZE + NetFrame.SEND_HEADER_SIZE + NetFrame.MAX_BODY_LENGTH;
 
         private readonly byte[] mRecBuffer;
         private volatile bool mConnected;
@@ -23,8 +28,11 @@ namespace QorNetClient
 
         // Sends come from the main and the event thread; Destroy detaches the bridge under it, so no native send
         // overlaps the native destroy. The destroy itself runs outside: it may wait for a running event that pings.
-        private readonly object mSendLock = new();
+        private readonly Lock mSendLock = new();
         private readonly string mHeaderError;
+        // Frames of SendGathered not yet handed to the library; under mSendLock.
+        private byte[] mGathered = new byte[GATHER_CAPACITY];
+        private int mGatheredLength;
 
         /// <param name="kind">"tcp", "kcp" or "quic", for the construction log line.</param>
         /// <param name="makeBridge">Makes the bridge over the receive buffer with this client's <see cref="MyDataListener"/>.</param>
@@ -51,25 +59,65 @@ namespace QorNetClient
 
         public void Connect(string ip, int port) => Bridge?.Connect(ip, port);
 
-        public void Disconnect() => Bridge?.Close();
+        public void Disconnect()
+        {
+            lock (mSendLock)
+            {
+                SendGatheredFrames();
+            }
 
-        /// <summary>Frames and sends one message; from the main or the event thread. Dropped after <see cref="Destroy"/>.</summary>
+            Bridge?.Close();
+        }
+
+        /// <summary>
+        /// Frames and sends one message, after any gathered before it; from the main or the event thread. Dropped
+        /// after <see cref="Destroy"/>.
+        /// </summary>
         public void Send(int handle, int msgTagType, int msgSession, object? data)
         {
             int len = NetFrame.Write(handle, msgTagType, msgSession, data, out byte[] frame);
             lock (mSendLock)
             {
+                SendGatheredFrames();
                 mClient?.Send(frame, len);
             }
         }
 
-        public void Update() => MessageQueue?.Update();
+        /// <summary>Frames one message into the gathering, which goes to the library when full and at <see cref="Update"/>.</summary>
+        public void SendGathered(int handle, int msgTagType, int msgSession, object? data)
+        {
+            lock (mSendLock)
+            {
+                if (mClient == null)
+                {
+                    return;
+                }
+
+                // Framed in place, behind the frames gathered before; a failed framing leaves them as they were.
+                mGatheredLength += NetFrame.WriteAt(ref mGathered, mGatheredLength, handle, msgTagType, msgSession, data);
+                if (mGatheredLength >= GATHER_SIZE)
+                {
+                    SendGatheredFrames();
+                }
+            }
+        }
+
+        public void Update()
+        {
+            MessageQueue?.Update();
+            // After the delivery: what the listeners sent goes along.
+            lock (mSendLock)
+            {
+                SendGatheredFrames();
+            }
+        }
 
         public void Destroy()
         {
             NativeBridge? bridge;
             lock (mSendLock)
             {
+                SendGatheredFrames();
                 bridge = mClient;
                 mClient = null;
             }
@@ -110,8 +158,16 @@ namespace QorNetClient
         /// </summary>
         public int OnRecBytes(byte[] readBuffer, int offset, int length)
         {
-            int consumed = NetFrame.Read(readBuffer, offset, length, this, mHeaderError);
-            int waiting = MessageQueue?.Count ?? 0;
+            var queue = MessageQueue;
+            var batch = queue?.RentBatch();
+            int consumed = NetFrame.Read(readBuffer, offset, length, new Delivery(this, batch), mHeaderError);
+            // Also after a frame that cannot be read: the messages before it were received.
+            if (batch != null)
+            {
+                queue!.Push(batch);
+            }
+
+            int waiting = queue?.Count ?? 0;
             int limit = mNetConfig.maxQueuedMessages;
             if (consumed <= 0 || waiting <= limit)
             {
@@ -130,11 +186,25 @@ namespace QorNetClient
         {
         }
 
-        void INetFrameSink.OnMessage(NetCore.NetMessage message) => MessageQueue?.Push(message);
+        /// <summary>The frames of one data event: messages gathered into one batch for the queue, the heartbeat fed at once.</summary>
+        private readonly struct Delivery(QorTransportClient client, List<NetCore.NetMessage>? batch) : INetFrameSink
+        {
+            public void OnMessage(NetCore.NetMessage message) => batch?.Add(message);
 
-        void INetFrameSink.OnHeartBeatReply() => mHeartBeat.OnReceiveHeartBeat();
+            public void OnHeartBeatReply() => client.mHeartBeat.OnReceiveHeartBeat();
 
-        void INetFrameSink.OnReply() => mHeartBeat.OnReceiveMessage();
+            public void OnReply() => client.mHeartBeat.OnReceiveMessage();
+        }
+
+        /// <summary>Under <see cref="mSendLock"/>.</summary>
+        private void SendGatheredFrames()
+        {
+            if (mGatheredLength > 0)
+            {
+                mClient?.Send(mGathered, mGatheredLength);
+                mGatheredLength = 0;
+            }
+        }
 
         /// <summary>A cause worth knowing rides in the message's data; an ordinary end leaves it empty.</summary>
         private void QueueDisconnected(TransportEndCause cause)

@@ -15,7 +15,13 @@ namespace QorNetClient
 
         void Send(int handle, int msgTagType, int msgSession, object? data);
 
-        /// <summary>Drains the message queue on the calling thread.</summary>
+        /// <summary>
+        /// A one-way message that may wait, gathered with others, until the next <see cref="Update"/>; a
+        /// <see cref="Send"/> or a full gathering sends it sooner, always in order.
+        /// </summary>
+        void SendGathered(int handle, int msgTagType, int msgSession, object? data) => Send(handle, msgTagType, msgSession, data);
+
+        /// <summary>Drains the message queue on the calling thread, then sends what was gathered.</summary>
         void Update();
 
         void Destroy();

@@ -2,12 +2,25 @@ using System.Collections.Concurrent;
 
 namespace QorNetClient
 {
-    /// <summary>Carries messages from a transport event thread to the thread that calls <see cref="Update"/>.</summary>
+    /// <summary>
+    /// Carries messages from a transport event thread to the thread that calls <see cref="Update"/>. They travel
+    /// in batches, one per data event, so the event thread touches the shared queue once per event, not once
+    /// per message; emptied batches are reused.
+    /// </summary>
     public sealed class NetMessageQueue
     {
-        private readonly ConcurrentQueue<NetCore.NetMessage> mNetMessages = new();
+        // Enough for the batches of a busy connection between two updates; more are left to the collector.
+        private const int SPARE_BATCHES = 64;
+
+        private readonly ConcurrentQueue<List<NetCore.NetMessage>> mBatches = new();
+        private readonly ConcurrentQueue<List<NetCore.NetMessage>> mSpares = new();
         private NetCore.MessageListener? mMessageListener;
         private int mCount;
+        private int mSpareCount;
+
+        // The thread that updates only: the batch being delivered and the next message in it.
+        private List<NetCore.NetMessage>? mCurrent;
+        private int mNext;
 
         public void RegisterListener(NetCore.MessageListener listener) => mMessageListener = listener;
 
@@ -19,8 +32,35 @@ namespace QorNetClient
         /// <summary>Safe from any thread.</summary>
         public void Push(NetCore.NetMessage msg)
         {
-            mNetMessages.Enqueue(msg);
-            Interlocked.Increment(ref mCount);
+            var batch = RentBatch();
+            batch.Add(msg);
+            Push(batch);
+        }
+
+        /// <summary>An empty batch to fill and <see cref="Push(List{NetCore.NetMessage})"/>; safe from any thread.</summary>
+        internal List<NetCore.NetMessage> RentBatch()
+        {
+            if (mSpares.TryDequeue(out var batch))
+            {
+                Interlocked.Decrement(ref mSpareCount);
+                return batch;
+            }
+
+            return [];
+        }
+
+        /// <summary>Queues the batch's messages in order, after those pushed before; the batch is the queue's from now on.</summary>
+        internal void Push(List<NetCore.NetMessage> batch)
+        {
+            if (batch.Count == 0)
+            {
+                Recycle(batch);
+                return;
+            }
+
+            // Counted first: the updating thread never sees a message that the count leaves out.
+            Interlocked.Add(ref mCount, batch.Count);
+            mBatches.Enqueue(batch);
         }
 
         /// <summary>
@@ -30,7 +70,7 @@ namespace QorNetClient
         /// </summary>
         public void Update()
         {
-            for (int pending = Count; pending > 0 && mNetMessages.TryDequeue(out var msg); pending--)
+            for (int pending = Count; pending > 0 && TakeNext(out var msg); pending--)
             {
                 Interlocked.Decrement(ref mCount);
                 var listener = mMessageListener;
@@ -47,6 +87,43 @@ namespace QorNetClient
                 {
                     NetCore.LogError(e, "message processing encountered an exception, msgType: {0}", msg.msgType);
                 }
+            }
+        }
+
+        private bool TakeNext(out NetCore.NetMessage msg)
+        {
+            if (mCurrent == null)
+            {
+                if (!mBatches.TryDequeue(out mCurrent))
+                {
+                    msg = null!;
+                    return false;
+                }
+
+                mNext = 0;
+            }
+
+            // Taken before the listener runs: a listener that updates again goes on after this message.
+            msg = mCurrent[mNext++];
+            if (mNext == mCurrent.Count)
+            {
+                Recycle(mCurrent);
+                mCurrent = null;
+            }
+
+            return true;
+        }
+
+        private void Recycle(List<NetCore.NetMessage> batch)
+        {
+            batch.Clear();
+            if (Interlocked.Increment(ref mSpareCount) <= SPARE_BATCHES)
+            {
+                mSpares.Enqueue(batch);
+            }
+            else
+            {
+                Interlocked.Decrement(ref mSpareCount);
             }
         }
     }

@@ -123,7 +123,7 @@ namespace QorNetClient
                 return;
             }
 
-            client.Send(handle, msgType | SEND_BITS, session, data);
+            client.SendGathered(handle, msgType | SEND_BITS, session, data);
         }
 
         public void RPC(int handle, int msgType, object? data, NetCore.NetCallBack? callBack)

@@ -1,4 +1,7 @@
+using System.Buffers.Binary;
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace QorNetClient
 {
@@ -19,9 +22,18 @@ namespace QorNetClient
         /// </summary>
         public static int Write(int handle, int msgTagType, int msgSession, object? data, out byte[] frame)
         {
-            byte[] buffer = InternalSendPool.GetBuffer();
+            frame = InternalSendPool.GetBuffer();
+            return WriteAt(ref frame, 0, handle, msgTagType, msgSession, data);
+        }
+
+        /// <summary>
+        /// Frames one message at <paramref name="offset"/> of <paramref name="buffer"/>, which the serializer may
+        /// replace by a larger array holding the bytes before it; returns the frame length.
+        /// </summary>
+        internal static int WriteAt(ref byte[] buffer, int offset, int handle, int msgTagType, int msgSession, object? data)
+        {
             int msgType = msgTagType & NetCore.MSG_TYPE_MASK;
-            int bodyLength = NetMessageRegister.Instance.Serialize(ref buffer, SEND_HEADER_SIZE, msgType, data);
+            int bodyLength = NetMessageRegister.Instance.Serialize(ref buffer, offset + SEND_HEADER_SIZE, msgType, data);
 
             // The 16-bit length field would silently truncate and desynchronise the server.
             if (bodyLength > MAX_BODY_LENGTH)
@@ -31,12 +43,13 @@ namespace QorNetClient
                     bodyLength, MAX_BODY_LENGTH, msgType), nameof(data));
             }
 
-            BufferUtil.WriteUInt16(buffer, 0, MAGIC);
-            BufferUtil.WriteUInt16(buffer, 2, bodyLength);
-            BufferUtil.WriteInt(buffer, 4, handle);
-            BufferUtil.WriteInt(buffer, 8, msgTagType);
-            BufferUtil.WriteInt(buffer, 12, msgSession);
-            frame = buffer;
+            // One length check for the whole header.
+            var header = buffer.AsSpan(offset, SEND_HEADER_SIZE);
+            BinaryPrimitives.WriteUInt16LittleEndian(header, MAGIC);
+            BinaryPrimitives.WriteUInt16LittleEndian(header[2..], (ushort)bodyLength);
+            BinaryPrimitives.WriteInt32LittleEndian(header[4..], handle);
+            BinaryPrimitives.WriteInt32LittleEndian(header[8..], msgTagType);
+            BinaryPrimitives.WriteInt32LittleEndian(header[12..], msgSession);
             return SEND_HEADER_SIZE + bodyLength;
         }
 
@@ -44,7 +57,8 @@ namespace QorNetClient
         /// Takes the complete frames at the start of the range and returns the bytes they span; a trailing
         /// partial frame stays unconsumed. -1 means the stream cannot be read further.
         /// </summary>
-        public static int Read(byte[] readBuffer, int offset, int length, INetFrameSink sink, string headerError)
+        /// <typeparam name="TSink">A struct sink is called directly, without an interface call per frame.</typeparam>
+        public static int Read<TSink>(byte[] readBuffer, int offset, int length, TSink sink, string headerError) where TSink : INetFrameSink
         {
             if (length <= 0)
             {
@@ -60,27 +74,31 @@ namespace QorNetClient
             }
 
             int consumed = 0;
-            int position = offset;
-            int remaining = length;
             while (true)
             {
-                if (!BufferUtil.ReadUInt16(readBuffer, ref position, ref remaining, out int magic))
+                int position = offset + consumed;
+                int remaining = length - consumed;
+                if (remaining < 2)
                 {
                     return consumed;
                 }
 
-                if (magic != MAGIC)
+                // Inside the range checked above; each header is read after one length check.
+                ref byte header = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(readBuffer), position);
+                if (UInt16At(ref header, 0) != MAGIC)
                 {
                     NetCore.Log(headerError);
                     return -1;
                 }
 
-                if (!BufferUtil.ReadUInt16(readBuffer, ref position, ref remaining, out int bodyLength)
-                    || !BufferUtil.ReadInt(readBuffer, ref position, ref remaining, out int msgTagType)
-                    || !BufferUtil.ReadInt(readBuffer, ref position, ref remaining, out int session))
+                if (remaining < RECEIVE_HEADER_SIZE)
                 {
                     return consumed;
                 }
+
+                int bodyLength = UInt16At(ref header, 2);
+                int msgTagType = Int32At(ref header, 4);
+                int session = Int32At(ref header, 8);
 
                 // Such a frame can never be presented whole; waiting for it would stall the connection.
                 if (RECEIVE_HEADER_SIZE + bodyLength > readBuffer.Length)
@@ -91,7 +109,7 @@ namespace QorNetClient
                     return -1;
                 }
 
-                if (remaining < bodyLength)
+                if (remaining - RECEIVE_HEADER_SIZE < bodyLength)
                 {
                     return consumed;
                 }
@@ -100,7 +118,7 @@ namespace QorNetClient
                 try
                 {
                     body = NetMessageRegister.Instance.Deserialize(msgTagType & NetCore.MSG_TYPE_MASK,
-                        new ArraySegment<byte>(readBuffer, position, bodyLength));
+                        new ArraySegment<byte>(readBuffer, position + RECEIVE_HEADER_SIZE, bodyLength));
                 }
                 catch (Exception e)
                 {
@@ -108,8 +126,6 @@ namespace QorNetClient
                     return -1;
                 }
 
-                position += bodyLength;
-                remaining -= bodyLength;
                 var message = new NetCore.NetMessage { _msgTagType = msgTagType, session = session, data = body };
                 sink.OnMessage(message);
                 if (msgTagType == NetCore.MT_HEARTBEAT)
@@ -122,11 +138,23 @@ namespace QorNetClient
                 }
 
                 consumed += RECEIVE_HEADER_SIZE + bodyLength;
-                if (remaining == 0)
+                if (consumed == length)
                 {
                     return consumed;
                 }
             }
+        }
+
+        private static int UInt16At(ref byte header, int at)
+        {
+            ushort value = Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref header, at));
+            return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
+        }
+
+        private static int Int32At(ref byte header, int at)
+        {
+            int value = Unsafe.ReadUnaligned<int>(ref Unsafe.Add(ref header, at));
+            return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
         }
     }
 }

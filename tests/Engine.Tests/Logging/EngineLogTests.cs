@@ -55,12 +55,9 @@ public sealed class EngineLogTests
     }
 
     [Fact]
-    public void Each_entry_point_gives_its_type_text_and_a_stack_trace_of_the_call()
+    public void Each_entry_point_gives_its_type_text_and_the_stack_trace_its_type_is_set_to_take()
     {
-        var entries = new List<(string Condition, string StackTrace, LogType Type)>();
-        LogCallback capture = (condition, stackTrace, type) => entries.Add((condition, stackTrace, type));
-        EngineLog.LogReceivedThreaded += capture;
-        try
+        var entries = Capture(() =>
         {
             EngineLog.Log("plain", context: new SceneObject("ctx"));
             EngineLog.Warning(42);
@@ -68,23 +65,87 @@ public sealed class EngineLogTests
             EngineLog.Assert(true, "never");
             EngineLog.Assert(false);
             EngineLog.Exception(Thrown());
+        });
+
+        Assert.Equal([
+            ("plain", LogType.Log), ("42", LogType.Warning), ("Null", LogType.Error),
+            ("Assertion failed", LogType.Assert), ("System.InvalidOperationException: kaput", LogType.Exception),
+        ], entries.Select(entry => (entry.Condition, entry.Type)));
+        // Plain lines take no trace unless asked to; the others a full one.
+        Assert.Equal("", entries[0].StackTrace);
+        Assert.All(entries.Skip(1).Take(3), entry => AssertTraceOfThisTest(entry.StackTrace, withFiles: true));
+        Assert.Contains(nameof(Thrown), entries[^1].StackTrace);
+    }
+
+    [Theory]
+    [InlineData(LogType.Log, StackTraceCapture.Full)]
+    [InlineData(LogType.Log, StackTraceCapture.Methods)]
+    [InlineData(LogType.Warning, StackTraceCapture.None)]
+    [InlineData(LogType.Warning, StackTraceCapture.Methods)]
+    [InlineData(LogType.Error, StackTraceCapture.None)]
+    [InlineData(LogType.Assert, StackTraceCapture.Methods)]
+    public void A_log_type_takes_the_stack_trace_it_is_set_to(LogType type, StackTraceCapture capture)
+    {
+        var before = EngineLog.GetStackTraceCapture(type);
+        EngineLog.SetStackTraceCapture(type, capture);
+        List<(string Condition, string StackTrace, LogType Type)> entries;
+        try
+        {
+            entries = Capture(() =>
+            {
+                EngineLog.Log("plain");
+                EngineLog.Warning("warning");
+                EngineLog.Error("error");
+                EngineLog.Assert(false, "assert");
+            });
+        }
+        finally
+        {
+            EngineLog.SetStackTraceCapture(type, before);
+        }
+
+        var trace = entries.Single(entry => entry.Type == type).StackTrace;
+        if (capture == StackTraceCapture.None)
+            Assert.Equal("", trace);
+        else
+            AssertTraceOfThisTest(trace, withFiles: capture == StackTraceCapture.Full);
+        Assert.Equal(StackTraceCapture.None, EngineLog.GetStackTraceCapture(LogType.Log));
+        Assert.Equal(StackTraceCapture.Full, EngineLog.GetStackTraceCapture(LogType.Warning));
+    }
+
+    [Fact]
+    public void Exception_lines_and_unknown_captures_have_no_setting()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => EngineLog.SetStackTraceCapture(LogType.Exception, StackTraceCapture.None));
+        Assert.Throws<ArgumentOutOfRangeException>(() => EngineLog.GetStackTraceCapture((LogType)17));
+        Assert.Throws<ArgumentOutOfRangeException>(() => EngineLog.SetStackTraceCapture(LogType.Log, (StackTraceCapture)3));
+        Assert.Equal(StackTraceCapture.None, EngineLog.GetStackTraceCapture(LogType.Log));
+    }
+
+    private static List<(string Condition, string StackTrace, LogType Type)> Capture(Action log)
+    {
+        var entries = new List<(string Condition, string StackTrace, LogType Type)>();
+        LogCallback capture = (condition, stackTrace, type) => entries.Add((condition, stackTrace, type));
+        EngineLog.LogReceivedThreaded += capture;
+        try
+        {
+            log();
         }
         finally
         {
             EngineLog.LogReceivedThreaded -= capture;
             EngineLoop.ResetStatics();
         }
+        return entries;
+    }
 
-        Assert.Equal([
-            ("plain", LogType.Log), ("42", LogType.Warning), ("Null", LogType.Error),
-            ("Assertion failed", LogType.Assert), ("System.InvalidOperationException: kaput", LogType.Exception),
-        ], entries.Select(entry => (entry.Condition, entry.Type)));
-        Assert.All(entries.Take(4), entry =>
-        {
-            Assert.Contains(nameof(Each_entry_point_gives_its_type_text_and_a_stack_trace_of_the_call), entry.StackTrace);
-            Assert.DoesNotContain("EngineLog.", entry.StackTrace);
-        });
-        Assert.Contains(nameof(Thrown), entries[^1].StackTrace);
+    // The trace starts at the caller of the entry point: the engine's own frames are left out.
+    private static void AssertTraceOfThisTest(string trace, bool withFiles)
+    {
+        Assert.Contains(nameof(EngineLogTests), trace);
+        Assert.DoesNotContain("EngineLog.", trace);
+        Assert.StartsWith("   at Engine.Tests.EngineLogTests.", trace);
+        Assert.Equal(withFiles, trace.Contains(":line ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -41,7 +41,11 @@ public class CsvDialectTests
         { "\"\",Name", "line 1: CSV的列名不能为空" },
         { "# c\n,Id", "line 2: CSV的列名不能为空" },
         { "Id,\"", "line 1: CSV的列名不能只有一个引号" },
+        // Characters whose low byte is a comma, quote, CR, LF or backslash are text, across blocks of any width.
+        { "a,b\n" + Wide + "," + Wide + "\n" + Wide + ",x", "a|b ; " + Wide + "|" + Wide + " ; " + Wide + "|x" },
     };
+
+    const string Wide = "\u012C\u0122\u010A\u010D\u015C\uFF0C\u4E2C\u2C22\u012C\u0122\u010A\u010D\u015C\uFF0C\u4E2C\u2C22\u012C";
 
     [Theory]
     [MemberData(nameof(Cases))]

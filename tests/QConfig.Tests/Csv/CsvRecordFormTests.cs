@@ -119,6 +119,56 @@ public sealed class CsvRecordFormTests : IDisposable
         Assert.Equal([(1, 2), (3, 0)], points.Select(p => (p.X, p.Y)));
     }
 
+    [Theory]
+    [InlineData("Lead", Metal.Lead)]
+    [InlineData("Gold", Metal.Gold)]
+    [InlineData("Zinc", Metal.Zinc)]
+    [InlineData("Tin", Metal.Tin)]
+    [InlineData("3", Metal.Iron)]
+    [InlineData("Tin, Zinc", Metal.Iron)]
+    [InlineData(" Lead ", Metal.Lead)]
+    [InlineData("", Metal.Gold)]
+    [InlineData("lead", null)]
+    [InlineData("Leads", null)]
+    [InlineData("Le", null)]
+    [InlineData("Platinum", null)]
+    public void EnumCellsReadExactNamesNumbersAndCombinations(string cell, Metal? expected)
+    {
+        var csv = $"Metal\n\"{cell}\"";
+        if (expected == null)
+        {
+            var error = Assert.Throws<CsvLineException>(() => CsvHelper.Deserialize<MetalRecord>(csv));
+            Assert.IsType<ArgumentException>(error.InnerException);
+        }
+        else
+        {
+            Assert.Equal(expected, Assert.Single(CsvHelper.Deserialize<MetalRecord>(csv)).Metal);
+        }
+    }
+
+    [Fact]
+    public void EveryHeaderOfATypeBindsItsOwnColumns()
+    {
+        foreach (var (csv, expected) in new[]
+        {
+            ("X,Y\n1,2", (1, 2)), ("Y,X\n1,2", (2, 1)), ("Y\n7", (0, 7)), ("X,Y\n1,2", (1, 2)), ("Y,Other,X\n3,x,4", (4, 3)),
+        })
+        {
+            var point = Assert.Single(CsvHelper.Deserialize<PointRecord>(csv));
+            Assert.Equal(expected, (point.X, point.Y));
+        }
+    }
+
+    [Fact]
+    public void ARecordTypeThatCannotBeConstructedFailsAtItsFirstRowNotAtItsHeader()
+    {
+        Assert.Empty(CsvHelper.Deserialize<UnconstructibleRecord>("Id\n\n# no rows"));
+
+        var error = Assert.Throws<CsvLineException>(() => CsvHelper.Deserialize<UnconstructibleRecord>("Id\n\n1"));
+        Assert.Equal("解析第3行失败", error.Message);
+        Assert.IsType<ArgumentException>(error.InnerException);
+    }
+
     [Fact]
     public void RecordDescriptionListsPropertiesThenFieldsMostDerivedFirst()
     {

@@ -9,6 +9,28 @@ public enum Colour
     Blue = 4,
 }
 
+/// <summary>Several names of one length, and one of another.</summary>
+[Flags]
+public enum Metal
+{
+    Tin = 1,
+    Zinc = 2,
+    Iron = 3,
+    Lead = 4,
+    Gold = 8,
+}
+
+public class MetalRecord
+{
+    public Metal Metal { get; set; } = Metal.Gold;
+}
+
+/// <summary>A record type without parameterless construction.</summary>
+public class UnconstructibleRecord(int id)
+{
+    public int Id { get; set; } = id;
+}
+
 public class TypedRecord
 {
     public int Int { get; set; } = -1;

@@ -22,7 +22,7 @@ public sealed class TestRootSerializer : IRootSerializer
     public IQSerializable? Deserialize(byte[] bytes, int offset, IFormatterResolver resolver, out int readSize)
         => MessagePackArrays.Read(bytes, offset, resolver, ReadMessage, out readSize);
 
-    private static void WriteMessage(ref MessagePackWriter writer, IQSerializable? message, MessagePackSerializerOptions options)
+    internal static void WriteMessage(ref MessagePackWriter writer, IQSerializable? message, MessagePackSerializerOptions options)
     {
         if (message == null)
         {
@@ -64,7 +64,7 @@ public sealed class TestRootSerializer : IRootSerializer
         }
     }
 
-    private static IQSerializable? ReadMessage(ref MessagePackReader reader, MessagePackSerializerOptions options)
+    internal static IQSerializable? ReadMessage(ref MessagePackReader reader, MessagePackSerializerOptions options)
     {
         if (reader.TryReadNil())
         {

@@ -6,8 +6,17 @@ using MessagePack.Resolvers;
 namespace QFrameCore.Tests.Serialization;
 
 [Collection(SerializerStaticsCollection.Name)]
-public sealed class BaseSerializableTests : InstalledSerializer
+public class BaseSerializableTests : InstalledSerializer
 {
+    public BaseSerializableTests()
+    {
+    }
+
+    protected BaseSerializableTests(IRootSerializer root)
+        : base(root)
+    {
+    }
+
     [Fact]
     public void NestedMessageIsWrittenInTheRootsForm()
     {

@@ -3,8 +3,17 @@ using MessagePack;
 namespace QFrameCore.Tests.Serialization;
 
 [Collection(SerializerStaticsCollection.Name)]
-public sealed class MPSerializerTests : InstalledSerializer
+public class MPSerializerTests : InstalledSerializer
 {
+    public MPSerializerTests()
+    {
+    }
+
+    protected MPSerializerTests(IRootSerializer root)
+        : base(root)
+    {
+    }
+
     public static TheoryData<IQSerializable> Messages => new()
     {
         new Ping(-7),

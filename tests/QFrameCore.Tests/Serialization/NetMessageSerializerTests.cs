@@ -4,8 +4,17 @@ using QorNetClient;
 namespace QFrameCore.Tests.Serialization;
 
 [Collection(SerializerStaticsCollection.Name)]
-public sealed class NetMessageSerializerTests : InstalledSerializer
+public class NetMessageSerializerTests : InstalledSerializer
 {
+    public NetMessageSerializerTests()
+    {
+    }
+
+    protected NetMessageSerializerTests(IRootSerializer root)
+        : base(root)
+    {
+    }
+
     [Fact]
     public void ObjectThatIsNotAMessageIsAnInvalidCast()
     {

@@ -259,4 +259,110 @@ public sealed class TransportClientTests : IDisposable
         Assert.Equal(sentAtDestroy, sentAfterDestroy);
         Assert.Equal(sentAtDestroy, fake.Native.Sent.Count);
     }
+
+    [Theory]
+    [InlineData("tcp")]
+    [InlineData("kcp")]
+    [InlineData("quic")]
+    public void ADataEventAllocatesItsMessagesAndNothingMorePerFrame(string transport)
+    {
+        const int framesPerEvent = 300;
+        const int events = 20;
+        NetMessageRegister.Instance.ResetForTests();
+        NetMessageRegister.Instance.SetupSerializer(new NoBodies());
+        var fake = Make(transport);
+        fake.Raise(TransportEvent.TE_CONNECTED);
+        var frames = Enumerable.Range(0, framesPerEvent).SelectMany(i => Frames.Receive(1000 + i, 0)).ToArray();
+        frames.CopyTo(fake.ReceiveBuffer, 0);
+        // The client's own event handler, as the library calls it: the fake library's call path is not measured.
+        int DataEvent() => fake.Client.MyDataListener((int)TransportEvent.TE_DATA, 0, frames.Length);
+        // Until the reused batches have grown to a data event's size.
+        for (int i = 0; i < 3; i++)
+        {
+            DataEvent();
+            fake.Drain();
+        }
+
+        fake.Delivered.Capacity = events * framesPerEvent * 2;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _ = new NetCore.NetMessage();
+        long messageSize = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        long allocated = 0;
+        var consumed = new int[events];
+        for (int i = 0; i < events; i++)
+        {
+            before = GC.GetAllocatedBytesForCurrentThread();
+            consumed[i] = DataEvent();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            fake.Drain();
+        }
+
+        Assert.All(consumed, c => Assert.Equal(frames.Length, c));
+        Assert.Equal((events + 3) * framesPerEvent + 1, fake.Delivered.Count);
+        // The messages go to the main thread in reused batches: no list, queue node or copy per frame.
+        Assert.InRange(allocated, events * framesPerEvent * messageSize, events * framesPerEvent * messageSize + 1024);
+    }
+
+    private sealed class NoBodies : INetMessageSerializer
+    {
+        public ArraySegment<byte> Serialize(int msgType, object data) => default;
+
+        public int Serialize(ref byte[] buffer, int offset, int msgType, object data) => 0;
+
+        public object? Deserialize(int msgType, ArraySegment<byte> segment) => null;
+    }
+
+    [Fact]
+    public void GatheredMessagesGoToTheLibraryAtUpdateInOneWriteAndBeforeAnyLaterSend()
+    {
+        var fake = Make("tcp");
+        fake.Raise(TransportEvent.TE_CONNECTED);
+        fake.Native.Sent.Clear();
+
+        fake.Client.SendGathered(400, 7001, 1, new byte[] { 1 });
+        fake.Client.SendGathered(400, 7002, 2, new byte[] { 2, 2 });
+        Assert.Empty(fake.Native.Sent);
+        fake.Client.Update();
+        fake.Client.SendGathered(400, 7003, 3, new byte[] { 3 });
+        fake.Client.Send(400, 7004, 4, new byte[] { 4 });
+        fake.Client.Update();
+
+        Assert.Equal([[7001, 7002], [7003], [7004]], fake.Native.Sent.Select(s => Tags(s.Bytes)));
+    }
+
+    [Fact]
+    public void AGatheringGoesAtOnceWhenItReaches64KiBAlsoWithTheLongestFrameBehindIt()
+    {
+        var fake = Make("tcp");
+        fake.Raise(TransportEvent.TE_CONNECTED);
+        fake.Native.Sent.Clear();
+        var body = new byte[16 * 1024 - 16];
+
+        for (int i = 0; i < 5; i++)
+        {
+            fake.Client.SendGathered(400, 7000 + i, 0, body);
+        }
+
+        Assert.Equal([[7000, 7001, 7002, 7003]], fake.Native.Sent.Select(s => Tags(s.Bytes)));
+        fake.Client.SendGathered(400, 7100, 0, new byte[ushort.MaxValue]);
+        fake.Client.SendGathered(400, 7101, 0, body);
+        fake.Client.Destroy();
+
+        // What was gathered goes to the library before the connection is destroyed; nothing after.
+        fake.Client.SendGathered(400, 7200, 0, body);
+        fake.Client.Update();
+        Assert.Equal([[7000, 7001, 7002, 7003], [7004, 7100], [7101]], fake.Native.Sent.Select(s => Tags(s.Bytes)));
+    }
+
+    private static int[] Tags(byte[] bytes)
+    {
+        var tags = new List<int>();
+        for (int at = 0; at < bytes.Length; at += 16 + BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at + 2)))
+        {
+            tags.Add(BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at + 8)) & NetCore.MSG_TYPE_MASK);
+        }
+
+        return [.. tags];
+    }
 }

@@ -121,4 +121,37 @@ public sealed class NetMessageQueueTests : IDisposable
         Assert.Equal(3 * perThread, seen.Count);
         Assert.All(seen.GroupBy(s => s.Thread), g => Assert.Equal(Enumerable.Range(0, perThread), g.Select(s => s.Index)));
     }
+
+    [Fact]
+    public void BatchesAndSingleMessagesKeepOneOrderAndEmptiedBatchesAreReused()
+    {
+        var seen = new List<int>();
+        mQueue.RegisterListener(m =>
+        {
+            seen.Add(m.msgTagType);
+            // A listener that updates again goes on after its own message.
+            if (m.msgTagType == 1001)
+            {
+                mQueue.Update();
+            }
+        });
+        var first = mQueue.RentBatch();
+        first.AddRange([Message(1000), Message(1001), Message(1002)]);
+        mQueue.Push(first);
+        mQueue.Push(Message(1003));
+        mQueue.Push(mQueue.RentBatch());
+        var second = mQueue.RentBatch();
+        second.AddRange([Message(1004), Message(1005)]);
+        mQueue.Push(second);
+        Assert.Equal(6, mQueue.Count);
+
+        mQueue.Update();
+
+        Assert.Equal([1000, 1001, 1002, 1003, 1004, 1005], seen);
+        Assert.Equal(0, mQueue.Count);
+        var reused = new[] { mQueue.RentBatch(), mQueue.RentBatch(), mQueue.RentBatch() };
+        Assert.Contains(first, reused);
+        Assert.Contains(second, reused);
+        Assert.All(reused, batch => Assert.Empty(batch));
+    }
 }

@@ -1,16 +1,16 @@
 using System.Numerics;
 using System.Collections.Concurrent;
-using System.Collections.Frozen;
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace QConfig.Helper;
 
 /// <summary>
-/// The one table of cell conversions: which case a member type falls under, and the converter of
-/// each case. The string forms of <see cref="CsvHelper"/> and the span path of the record form both
-/// come here. Numbers and dates never depend on the current culture.
+/// The one table of cell conversions: which case a member type falls under, and the parser of each
+/// case. The string forms of <see cref="CsvHelper"/>, the two-dimensional tables and the compiled row
+/// readers of the record form all come here. Numbers and dates never depend on the current culture.
 /// </summary>
 internal static class CellConversion
 {
@@ -26,10 +26,8 @@ internal static class CellConversion
     ];
     private static readonly ulong trueBits = MemoryMarshal.Read<ulong>(MemoryMarshal.AsBytes("True".AsSpan()));
     private static readonly ulong falsBits = MemoryMarshal.Read<ulong>(MemoryMarshal.AsBytes("Fals".AsSpan()));
-    private static readonly MethodInfo integerFactory = Factory(nameof(IntegerConverter));
-    private static readonly MethodInfo enumFactory = Factory(nameof(EnumConverter));
-    private static readonly MethodInfo jsonFactory = Factory(nameof(JsonConverter));
-    private static readonly MethodInfo fallbackFactory = Factory(nameof(FallbackConverter));
+    private static readonly MethodInfo converterFactory =
+        typeof(CellConversion).GetMethod(nameof(Converter), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     public static CellKind KindOf(Type type)
     {
@@ -53,115 +51,212 @@ internal static class CellConversion
 
     public static CellConverter For(CellKind kind, Type type) => converters.GetOrAdd((kind, type), Create);
 
-    private static CellConverter Create((CellKind Kind, Type Type) key) => key.Kind switch
+    /// <summary>The parser type (an <see cref="ICellParser{TValue}"/> of <paramref name="type"/>) of a member type.</summary>
+    public static Type ParserOf(Type type) => ParserOf(KindOf(type), type);
+
+    private static Type ParserOf(CellKind kind, Type type) => kind switch
     {
-        CellKind.Text => new CellConverter<string>(ParseText),
-        CellKind.Enum => Invoke(enumFactory, key.Type),
-        CellKind.DateTime => new CellConverter<DateTime>(ParseDateTime),
-        CellKind.Json => Invoke(jsonFactory, key.Type),
-        _ => PrimitiveConverter(key.Type),
+        CellKind.Text => typeof(Text),
+        CellKind.Enum => typeof(EnumName<>).MakeGenericType(type),
+        CellKind.DateTime => typeof(Date),
+        CellKind.Json => typeof(Json<>).MakeGenericType(type),
+        _ when type == typeof(bool) => typeof(Boolean),
+        _ when type == typeof(char) => typeof(Character),
+        _ when type == typeof(float) => typeof(Single),
+        _ when type == typeof(double) => typeof(Double),
+        // Pointer-sized integers are integers here too: the general conversion refuses them.
+        _ when integerTypes.Contains(type) => typeof(Integer<>).MakeGenericType(type),
+        _ => typeof(Fallback<>).MakeGenericType(type),
     };
 
-    private static CellConverter PrimitiveConverter(Type type)
+    private static CellConverter Create((CellKind Kind, Type Type) key)
     {
-        if (type == typeof(bool))
-            return new CellConverter<bool>(ParseBoolean);
-        if (type == typeof(char))
-            return new CellConverter<char>((ReadOnlySpan<char> s, out char v) => { v = ParseChar(s); return true; });
-        if (type == typeof(float))
-            return new CellConverter<float>((ReadOnlySpan<char> s, out float v) =>
-            {
-                if (!PlainNumber.TrySingle(s, out v))
-                    v = float.Parse(s, FloatStyle, invariant);
-                return true;
-            });
-        if (type == typeof(double))
-            return new CellConverter<double>((ReadOnlySpan<char> s, out double v) =>
-            {
-                if (!PlainNumber.TryDouble(s, out v))
-                    v = double.Parse(s, FloatStyle, invariant);
-                return true;
-            });
-        // Pointer-sized integers are integers here too: the general conversion refuses them.
-        return integerTypes.Contains(type) ? Invoke(integerFactory, type) : Invoke(fallbackFactory, type);
+        var valueType = key.Kind switch
+        {
+            CellKind.Text => typeof(string),
+            CellKind.DateTime => typeof(DateTime),
+            _ => key.Type,
+        };
+        return (CellConverter)converterFactory.MakeGenericMethod(ParserOf(key.Kind, valueType), valueType).Invoke(null, null)!;
     }
 
-    private static MethodInfo Factory(string name) =>
-        typeof(CellConversion).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static CellConverter Converter<TParser, TValue>() where TParser : struct, ICellParser<TValue> =>
+        new CellConverter<TValue>(TParser.TryParse);
 
-    private static CellConverter Invoke(MethodInfo factory, Type type) =>
-        (CellConverter)factory.MakeGenericMethod(type).Invoke(null, null)!;
-
-    private static CellConverter IntegerConverter<TValue>() where TValue : IBinaryInteger<TValue> =>
-        new CellConverter<TValue>((ReadOnlySpan<char> s, out TValue v) =>
-        {
-            if (!PlainNumber.TryInteger(s, out v))
-                v = TValue.Parse(s, IntegerStyle, invariant);
-            return true;
-        });
-
-    private static bool ParseBoolean(ReadOnlySpan<char> cell, out bool value)
+    /// <summary>Every backslash-n pair turned into a line feed.</summary>
+    // The parsers of the common cases are inlined into the compiled row readers; their general parses,
+    // which plain table cells never reach, are kept out of line so a reader of many columns stays small.
+    internal readonly struct Text : ICellParser<string>
     {
-        // Both exact forms are tested at once, without branching on which one it is: table cells
-        // alternate at random, and a mispredicted branch costs more than the compare.
-        if (cell.Length is 4 or 5)
+        public static bool TryParse(ReadOnlySpan<char> cell, out string value)
         {
-            var head = MemoryMarshal.Read<ulong>(MemoryMarshal.AsBytes(cell));
-            var isTrue = (cell.Length == 4) & (head == trueBits);
-            var isFalse = (cell.Length == 5) & (head == falsBits) & (cell[^1] == 'e');
-            if (isTrue | isFalse)
+            value = Unescape(cell, mayHoldEscapes: true);
+            return true;
+        }
+
+        /// <param name="mayHoldEscapes">False when the cell is known to hold no backslash, which spares the look for one.</param>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static string Unescape(ReadOnlySpan<char> cell, bool mayHoldEscapes) =>
+            mayHoldEscapes && cell.Contains('\\') ? new string(cell).Replace("\\n", "\n", StringComparison.Ordinal) : new string(cell);
+    }
+
+    /// <summary>Exact member names by length and ordinal compare; numbers, combinations and spaces go to the general parse.</summary>
+    internal readonly struct EnumName<TEnum> : ICellParser<TEnum> where TEnum : struct, Enum
+    {
+        // Names by their length: a cell is compared with the few names of its own length only.
+        private static readonly (string Name, TEnum Value)[][] byLength = NamesByLength();
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static bool TryParse(ReadOnlySpan<char> cell, out TEnum value)
+        {
+            if (cell.Length < byLength.Length)
             {
-                value = isTrue;
+                foreach (var (name, member) in byLength[cell.Length])
+                {
+                    if (SameChars(cell, name))
+                    {
+                        value = member;
+                        return true;
+                    }
+                }
+            }
+            value = ParseGeneral(cell);
+            return true;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static TEnum ParseGeneral(ReadOnlySpan<char> cell) => Enum.Parse<TEnum>(cell, ignoreCase: false);
+
+        // Names are short: a plain loop beats the call of a vectorized compare.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool SameChars(ReadOnlySpan<char> cell, string name)
+        {
+            for (var i = 0; i < cell.Length; i++)
+            {
+                if (cell[i] != name[i])
+                    return false;
+            }
+            return true;
+        }
+
+        private static (string Name, TEnum Value)[][] NamesByLength()
+        {
+            var names = Enum.GetNames<TEnum>();
+            var table = new (string, TEnum)[names.Length == 0 ? 0 : names.Max(name => name.Length) + 1][];
+            for (var length = 0; length < table.Length; length++)
+                table[length] = [.. names.Where(name => name.Length == length).Select(name => (name, Enum.Parse<TEnum>(name)))];
+            return table;
+        }
+    }
+
+    internal readonly struct Date : ICellParser<DateTime>
+    {
+        public static bool TryParse(ReadOnlySpan<char> cell, out DateTime value)
+        {
+            value = DateTime.Parse(cell, invariant, DateTimeStyles.None);
+            return true;
+        }
+    }
+
+    internal readonly struct Json<TValue> : ICellParser<TValue>
+    {
+        public static bool TryParse(ReadOnlySpan<char> cell, out TValue value)
+        {
+            // CSV doubles the quotes inside a quoted cell; JSON wants them single.
+            var json = new string(cell).Replace("\"\"", "\"", StringComparison.Ordinal);
+            if (JsonHelper.FromJson(json, typeof(TValue)) is TValue parsed)
+            {
+                value = parsed;
                 return true;
             }
+            value = default!;
+            return false;
         }
-        value = bool.Parse(cell);
-        return true;
     }
 
-    private static bool ParseText(ReadOnlySpan<char> cell, out string value)
+    internal readonly struct Boolean : ICellParser<bool>
     {
-        value = cell.Contains('\\') ? new string(cell).Replace("\\n", "\n", StringComparison.Ordinal) : new string(cell);
-        return true;
-    }
-
-    private static bool ParseDateTime(ReadOnlySpan<char> cell, out DateTime value)
-    {
-        value = DateTime.Parse(cell, invariant, DateTimeStyles.None);
-        return true;
-    }
-
-    private static char ParseChar(ReadOnlySpan<char> cell) =>
-        cell.Length == 1 ? cell[0] : throw new FormatException("String must be exactly one character long.");
-
-    private static CellConverter EnumConverter<TEnum>() where TEnum : struct, Enum
-    {
-        // Exact member names are looked up; numbers, combinations and spaces go to the general parse.
-        var byName = Enum.GetNames<TEnum>().ToFrozenDictionary(name => name, Enum.Parse<TEnum>, StringComparer.Ordinal)
-            .GetAlternateLookup<ReadOnlySpan<char>>();
-        return new CellConverter<TEnum>((ReadOnlySpan<char> s, out TEnum v) =>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static bool TryParse(ReadOnlySpan<char> cell, out bool value)
         {
-            if (!byName.TryGetValue(s, out v))
-                v = Enum.Parse<TEnum>(s, ignoreCase: false);
-            return true;
-        });
-    }
-
-    private static CellConverter JsonConverter<TValue>() => new CellConverter<TValue>(ParseJson);
-
-    private static bool ParseJson<TValue>(ReadOnlySpan<char> cell, out TValue value)
-    {
-        // CSV doubles the quotes inside a quoted cell; JSON wants them single.
-        var json = new string(cell).Replace("\"\"", "\"", StringComparison.Ordinal);
-        if (JsonHelper.FromJson(json, typeof(TValue)) is TValue parsed)
-        {
-            value = parsed;
+            // Both exact forms are tested at once, without branching on which one it is: table cells
+            // alternate at random, and a mispredicted branch costs more than the compare.
+            if (cell.Length is 4 or 5)
+            {
+                var head = MemoryMarshal.Read<ulong>(MemoryMarshal.AsBytes(cell));
+                var isTrue = (cell.Length == 4) & (head == trueBits);
+                var isFalse = (cell.Length == 5) & (head == falsBits) & (cell[^1] == 'e');
+                if (isTrue | isFalse)
+                {
+                    value = isTrue;
+                    return true;
+                }
+            }
+            value = ParseGeneral(cell);
             return true;
         }
-        value = default!;
-        return false;
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static bool ParseGeneral(ReadOnlySpan<char> cell) => bool.Parse(cell);
     }
 
-    private static CellConverter FallbackConverter<TValue>() =>
-        new CellConverter<TValue>((ReadOnlySpan<char> s, out TValue v) => { v = (TValue)Convert.ChangeType(new string(s), typeof(TValue), invariant); return true; });
+    internal readonly struct Character : ICellParser<char>
+    {
+        public static bool TryParse(ReadOnlySpan<char> cell, out char value)
+        {
+            value = cell.Length == 1 ? cell[0] : throw new FormatException("String must be exactly one character long.");
+            return true;
+        }
+    }
+
+    internal readonly struct Single : ICellParser<float>
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static bool TryParse(ReadOnlySpan<char> cell, out float value)
+        {
+            if (!PlainNumber.TrySingle(cell, out value))
+                value = ParseGeneral(cell);
+            return true;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static float ParseGeneral(ReadOnlySpan<char> cell) => float.Parse(cell, FloatStyle, invariant);
+    }
+
+    internal readonly struct Double : ICellParser<double>
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static bool TryParse(ReadOnlySpan<char> cell, out double value)
+        {
+            if (!PlainNumber.TryDouble(cell, out value))
+                value = ParseGeneral(cell);
+            return true;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static double ParseGeneral(ReadOnlySpan<char> cell) => double.Parse(cell, FloatStyle, invariant);
+    }
+
+    internal readonly struct Integer<TValue> : ICellParser<TValue> where TValue : IBinaryInteger<TValue>
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static bool TryParse(ReadOnlySpan<char> cell, out TValue value)
+        {
+            if (!PlainNumber.TryInteger(cell, out value))
+                value = ParseGeneral(cell);
+            return true;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static TValue ParseGeneral(ReadOnlySpan<char> cell) => TValue.Parse(cell, IntegerStyle, invariant);
+    }
+
+    internal readonly struct Fallback<TValue> : ICellParser<TValue>
+    {
+        public static bool TryParse(ReadOnlySpan<char> cell, out TValue value)
+        {
+            value = (TValue)Convert.ChangeType(new string(cell), typeof(TValue), invariant);
+            return true;
+        }
+    }
 }

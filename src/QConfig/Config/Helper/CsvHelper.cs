@@ -11,7 +11,7 @@ public static class CsvHelper
     /// <summary>Every data row as a fresh array of cell texts; <paramref name="keys"/> null without a header.</summary>
     public static string[][] Deserialize(string csv, out string[]? keys)
     {
-        var sink = new CsvRowsSink(CsvScanner.EstimateRows<string[]>(csv));
+        var sink = new CsvRowsSink();
         CsvScanner.Read(csv, ref sink);
         keys = sink.Names;
         return sink.Rows.ToArray();
@@ -83,9 +83,9 @@ public static class CsvHelper
     public static object? ParseType(Type type, string? str) =>
         string.IsNullOrEmpty(str) ? null : CreateTypeParser(type)(type, str);
 
-    internal static List<T> DeserializeInternal<T>(string csv)
+    internal static TableRows<T> DeserializeInternal<T>(string csv)
     {
-        var sink = new CsvRecordSink<T>(CsvScanner.EstimateRows<T>(csv));
+        var sink = new CsvRecordSink<T>();
         CsvScanner.Read(csv, ref sink);
         return sink.Records;
     }

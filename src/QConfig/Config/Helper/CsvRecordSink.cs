@@ -1,40 +1,32 @@
 namespace QConfig.Helper;
 
-/// <summary>The record form: columns bound to members once at the header, cells converted from spans.</summary>
-internal struct CsvRecordSink<T>(int capacity) : ICsvSink
+/// <summary>The record form: columns bound to members once at the header, each row read by the compiled row reader.</summary>
+internal struct CsvRecordSink<T>() : ICsvSink
 {
     private const string UnmatchedColumn = "配置表中的列未匹配类{0}的成员{1}";
 
     private readonly RecordDescription<T> description = RecordDescription<T>.Instance;
-    private ColumnBinding<T>?[] columns = [];
-    public readonly List<T> Records = new(capacity);
+    private string[] names = [];
+    private RecordMember<T>?[] members = [];
+    private Func<string, int[], bool, T>? reader;
+    public readonly TableRows<T> Records = new();
 
     public void Header(string[] names)
     {
-        columns = new ColumnBinding<T>?[names.Length];
+        this.names = names;
+        members = new RecordMember<T>?[names.Length];
         for (var i = 0; i < names.Length; i++)
         {
-            var member = description.Find(names[i]);
-            if (member == null)
+            members[i] = description.Find(names[i]);
+            if (members[i] == null)
                 Log.Warn(UnmatchedColumn, description.FullName, names[i]);
-            else
-                columns[i] = ColumnBinding<T>.For(member);
         }
     }
 
-    public readonly void Row(string text, ReadOnlySpan<int> bounds)
+    public void Row(string text, int[] bounds, bool escapes)
     {
-        var record = description.Create();
-        for (var i = 0; i < columns.Length; i++)
-        {
-            var column = columns[i];
-            if (column == null)
-                continue;
-            var cell = CsvScanner.Cell(text, bounds[2 * i], bounds[2 * i + 1]);
-            // An empty cell leaves the member as construction set it.
-            if (!cell.IsEmpty)
-                column.Assign(ref record, cell);
-        }
-        Records.Add(record);
+        // Made at the first row: a record type that cannot be constructed fails there, not at a header without rows.
+        reader ??= CsvRowReader<T>.For(names, members);
+        Records.Add(reader(text, bounds, escapes));
     }
 }

@@ -38,8 +38,8 @@ internal static class CsvScanner
                 }
                 else if (!IgnoreBlankOrComment(text, ref position))
                 {
-                    position = SplitRow(text, position, bounds);
-                    sink.Row(text, bounds);
+                    position = SplitRow(text, position, bounds, out var escapes);
+                    sink.Row(text, bounds, escapes);
                 }
             }
         }
@@ -50,29 +50,23 @@ internal static class CsvScanner
     }
 
     /// <summary>
-    /// A first capacity for a list of <typeparamref name="T"/>: the line count, an upper bound of the
-    /// rows, but never more elements than the text's own bytes would fill, since blank and comment
-    /// lines count as lines too; a text with more rows than that grows the list.
+    /// The cell's characters without one pair of enclosing quotes. <paramref name="start"/> and
+    /// <paramref name="end"/> must be the bounds of a cell that this scanner cut out of the text.
     /// </summary>
-    public static int EstimateRows<T>(string text)
-    {
-        var breaks = text.AsSpan().Count('\n');
-        var lines = breaks > 0 ? breaks + 1 : text.AsSpan().Count('\r') + 1;
-        return Math.Min(lines, text.Length * sizeof(char) / Unsafe.SizeOf<T>() + 1);
-    }
-
-    /// <summary>The cell's characters without one pair of enclosing quotes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ReadOnlySpan<char> Cell(string text, int start, int end)
     {
+        // Read per cell of every row: the scanner's bounds lie inside the text, so no check is repeated.
+        ref var first = ref MemoryMarshal.GetReference(text.AsSpan());
         if (end - start >= 2)
         {
             // Quoted and plain cells alternate at random: strip the pair without a branch on it.
-            var quoted = (text[start] == '"') & (text[end - 1] == '"');
+            var quoted = (Unsafe.Add(ref first, start) == '"') & (Unsafe.Add(ref first, end - 1) == '"');
             var shift = quoted ? 1 : 0;
             start += shift;
             end -= shift;
         }
-        return text.AsSpan(start, end - start);
+        return MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref first, start), end - start);
     }
 
     /// <summary>The cell's text (rule of <see cref="Cell"/>), empty without allocation.</summary>
@@ -140,66 +134,111 @@ internal static class CsvScanner
         return names;
     }
 
-    /// <summary>Fills <paramref name="bounds"/> with the row's cells; returns where the next line starts.</summary>
-    private static int SplitRow(string text, int position, int[] bounds)
+    /// <summary>
+    /// Fills <paramref name="bounds"/> with the row's cells; returns where the next line starts.
+    /// <paramref name="escapes"/> is false when the row surely holds no backslash.
+    /// </summary>
+    private static int SplitRow(string text, int position, int[] bounds, out bool escapes)
     {
+        escapes = false;
         var lastCell = bounds.Length - 2;
         var cell = 0;
         var cellStart = position;
         var quoted = false;
         ref var first = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(text.AsSpan()));
-        // The special characters of a block are found at once and then visited in order.
+        // The special characters of a block are found at once, and its cells ended from their masks.
         for (var block = position; block < text.Length;)
         {
-            var mask = SpecialsIn(ref first, block, text.Length, out var width);
-            for (; mask != 0; mask &= mask - 1)
+            var width = SpecialsIn(ref first, block, text.Length, out var commas, out var quotes, out var breaks, out var backslashes);
+            // A backslash past the row's end in its last block only costs its text cells a look.
+            escapes |= backslashes != 0;
+            // The row's part of the block ends at its first line break, quoted or not.
+            var lowestBreak = breaks & (0u - breaks);
+            var row = lowestBreak == 0 ? ~0u : lowestBreak - 1;
+            quotes &= row;
+            // A bit per character after an odd number of quotes: a comma there is text.
+            var inQuotes = quoted ? ~PrefixParity(quotes) : PrefixParity(quotes);
+            for (var mask = commas & row & ~inQuotes; mask != 0; mask &= mask - 1)
+                EndCell(bounds, ref cell, ref cellStart, block + BitOperations.TrailingZeroCount(mask), lastCell);
+            quoted ^= (BitOperations.PopCount(quotes) & 1) != 0;
+            if (lowestBreak != 0)
             {
-                var i = block + BitOperations.TrailingZeroCount(mask);
-                switch (text[i])
-                {
-                    case '"':
-                        quoted = !quoted;
-                        break;
-                    case ',':
-                        if (quoted)
-                            break;
-                        if (cell == lastCell)
-                            throw new FormatException(ColumnCountMismatch);
-                        bounds[cell] = cellStart;
-                        bounds[cell + 1] = i;
-                        cell += 2;
-                        cellStart = i + 1;
-                        break;
-                    default:
-                        return EndRow(bounds, cell, cellStart, i, quoted, i + BreakLength(text, i));
-                }
+                var i = block + BitOperations.TrailingZeroCount(lowestBreak);
+                return EndRow(bounds, cell, cellStart, i, quoted, i + BreakLength(text, i));
             }
             block += width;
         }
         return EndRow(bounds, cell, cellStart, text.Length, quoted, text.Length);
     }
 
-    /// <summary>A bit per comma, quote, CR or LF among the characters from <paramref name="block"/> on.</summary>
-    private static uint SpecialsIn(ref ushort first, int block, int length, out int width)
+    /// <summary>Bit i is the parity of the set bits 0 to i.</summary>
+    private static uint PrefixParity(uint bits)
     {
+        bits ^= bits << 1;
+        bits ^= bits << 2;
+        bits ^= bits << 4;
+        bits ^= bits << 8;
+        bits ^= bits << 16;
+        return bits;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void EndCell(int[] bounds, ref int cell, ref int cellStart, int comma, int lastCell)
+    {
+        if (cell == lastCell)
+            throw new FormatException(ColumnCountMismatch);
+        // Below the last cell, so both slots are inside the array.
+        ref var slot = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bounds), cell);
+        slot = cellStart;
+        Unsafe.Add(ref slot, 1) = comma;
+        cell += 2;
+        cellStart = comma + 1;
+    }
+
+    /// <summary>
+    /// A bit per comma, per quote, per CR or LF and per backslash among the characters from
+    /// <paramref name="block"/> on; returns how many were looked at.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int SpecialsIn(ref ushort first, int block, int length, out uint commas, out uint quotes, out uint breaks, out uint backslashes)
+    {
+        if (Vector256.IsHardwareAccelerated && block + Vector256<byte>.Count <= length)
+        {
+            // Two blocks of characters narrowed to bytes, each character above 255 as 255: only ASCII is special.
+            var limit = Vector256.Create((ushort)byte.MaxValue);
+            var chars = Vector256.Narrow(
+                Vector256.Min(Vector256.LoadUnsafe(ref first, (nuint)block), limit),
+                Vector256.Min(Vector256.LoadUnsafe(ref first, (nuint)block + (nuint)Vector256<ushort>.Count), limit));
+            commas = Vector256.Equals(chars, Vector256.Create((byte)',')).ExtractMostSignificantBits();
+            quotes = Vector256.Equals(chars, Vector256.Create((byte)'"')).ExtractMostSignificantBits();
+            breaks = (Vector256.Equals(chars, Vector256.Create((byte)'\r')) | Vector256.Equals(chars, Vector256.Create((byte)'\n'))).ExtractMostSignificantBits();
+            backslashes = Vector256.Equals(chars, Vector256.Create((byte)'\\')).ExtractMostSignificantBits();
+            return Vector256<byte>.Count;
+        }
         if (Vector256.IsHardwareAccelerated && block + Vector256<ushort>.Count <= length)
         {
-            width = Vector256<ushort>.Count;
             var chars = Vector256.LoadUnsafe(ref first, (nuint)block);
-            return (Vector256.Equals(chars, Vector256.Create((ushort)',')) | Vector256.Equals(chars, Vector256.Create((ushort)'"'))
-                | Vector256.Equals(chars, Vector256.Create((ushort)'\r')) | Vector256.Equals(chars, Vector256.Create((ushort)'\n')))
-                .ExtractMostSignificantBits();
+            commas = Vector256.Equals(chars, Vector256.Create((ushort)',')).ExtractMostSignificantBits();
+            quotes = Vector256.Equals(chars, Vector256.Create((ushort)'"')).ExtractMostSignificantBits();
+            breaks = (Vector256.Equals(chars, Vector256.Create((ushort)'\r')) | Vector256.Equals(chars, Vector256.Create((ushort)'\n'))).ExtractMostSignificantBits();
+            backslashes = Vector256.Equals(chars, Vector256.Create((ushort)'\\')).ExtractMostSignificantBits();
+            return Vector256<ushort>.Count;
         }
         if (Vector128.IsHardwareAccelerated && block + Vector128<ushort>.Count <= length)
         {
-            width = Vector128<ushort>.Count;
             var chars = Vector128.LoadUnsafe(ref first, (nuint)block);
-            return (Vector128.Equals(chars, Vector128.Create((ushort)',')) | Vector128.Equals(chars, Vector128.Create((ushort)'"'))
-                | Vector128.Equals(chars, Vector128.Create((ushort)'\r')) | Vector128.Equals(chars, Vector128.Create((ushort)'\n')))
-                .ExtractMostSignificantBits();
+            commas = Vector128.Equals(chars, Vector128.Create((ushort)',')).ExtractMostSignificantBits();
+            quotes = Vector128.Equals(chars, Vector128.Create((ushort)'"')).ExtractMostSignificantBits();
+            breaks = (Vector128.Equals(chars, Vector128.Create((ushort)'\r')) | Vector128.Equals(chars, Vector128.Create((ushort)'\n'))).ExtractMostSignificantBits();
+            backslashes = Vector128.Equals(chars, Vector128.Create((ushort)'\\')).ExtractMostSignificantBits();
+            return Vector128<ushort>.Count;
         }
-        width = 1;
-        return Unsafe.Add(ref first, block) is ',' or '"' or '\r' or '\n' ? 1u : 0u;
+        var c = Unsafe.Add(ref first, block);
+        commas = c == ',' ? 1u : 0u;
+        quotes = c == '"' ? 1u : 0u;
+        breaks = c is '\r' or '\n' ? 1u : 0u;
+        backslashes = c == '\\' ? 1u : 0u;
+        return 1;
     }
 
     private static int EndRow(int[] bounds, int cell, int cellStart, int rowEnd, bool quoted, int next)

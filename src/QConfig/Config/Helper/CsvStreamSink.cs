@@ -13,7 +13,7 @@ internal struct CsvStreamSink<T>(CsvDeserializerBase<T> deserializer) : ICsvSink
         deserializer.Initialize(names);
     }
 
-    public readonly void Row(string text, ReadOnlySpan<int> bounds)
+    public readonly void Row(string text, int[] bounds, bool escapes)
     {
         for (var i = 0; i < row.Length; i++)
             row[i] = CsvScanner.GetString(text, bounds[2 * i], bounds[2 * i + 1]);

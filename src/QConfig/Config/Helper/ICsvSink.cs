@@ -8,6 +8,7 @@ internal interface ICsvSink
     /// <summary>
     /// One data row. <paramref name="bounds"/> holds the start and end of every cell in
     /// <paramref name="text"/>, enclosing quotes included; it is reused by the next row.
+    /// <paramref name="escapes"/> is false when the row surely holds no backslash.
     /// </summary>
-    void Row(string text, ReadOnlySpan<int> bounds);
+    void Row(string text, int[] bounds, bool escapes);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace QConfig.Helper;
 
@@ -17,6 +18,7 @@ internal static class PlainNumber
         1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
     ];
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryInteger<T>(ReadOnlySpan<char> text, out T value) where T : IBinaryInteger<T>
     {
         if (Scan(text, false, out var digits, out _, out var negative))
@@ -31,11 +33,13 @@ internal static class PlainNumber
     }
 
     // Both the digits and the power of ten are exact, so one correctly rounded division is the parse.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TrySingle(ReadOnlySpan<char> text, out float value)
     {
         if (Scan(text, true, out var digits, out var scale, out var negative) && digits <= 1 << 24 && scale < singlePowers.Length)
         {
-            value = digits / singlePowers[scale];
+            // Through a signed integer: the digits fit one, and its conversion is a single instruction.
+            value = (int)digits / singlePowers[scale];
             value = negative ? -value : value;
             return true;
         }
@@ -43,11 +47,12 @@ internal static class PlainNumber
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryDouble(ReadOnlySpan<char> text, out double value)
     {
         if (Scan(text, true, out var digits, out var scale, out var negative) && digits <= 1UL << 53 && scale < doublePowers.Length)
         {
-            value = digits / doublePowers[scale];
+            value = (long)digits / doublePowers[scale];
             value = negative ? -value : value;
             return true;
         }
@@ -55,10 +60,11 @@ internal static class PlainNumber
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Scan(ReadOnlySpan<char> text, bool allowPoint, out ulong digits, out int scale, out bool negative)
     {
         digits = 0;
-        scale = -1;
+        scale = 0;
         negative = false;
         var i = 0;
         if (text.Length > 0 && text[0] is '-' or '+')
@@ -66,28 +72,32 @@ internal static class PlainNumber
             negative = text[0] == '-';
             i = 1;
         }
-        var count = 0;
+        // The integer digits, then at most one point and the fraction digits: one test per digit. More than
+        // MaxDigits digits may wrap the value, but such a text is refused below.
+        var start = i;
         for (; i < text.Length; i++)
         {
             var digit = (uint)(text[i] - '0');
-            if (digit <= 9)
+            if (digit > 9)
+                break;
+            digits = digits * 10 + digit;
+        }
+        var count = i - start;
+        if (i < text.Length)
+        {
+            if (text[i] != '.' || !allowPoint)
+                return false;
+            var fraction = ++i;
+            for (; i < text.Length; i++)
             {
-                if (++count > MaxDigits)
+                var digit = (uint)(text[i] - '0');
+                if (digit > 9)
                     return false;
                 digits = digits * 10 + digit;
-                if (scale >= 0)
-                    scale++;
             }
-            else if (text[i] == '.' && allowPoint && scale < 0)
-            {
-                scale = 0;
-            }
-            else
-            {
-                return false;
-            }
+            scale = i - fraction;
+            count += scale;
         }
-        scale = Math.Max(scale, 0);
-        return count > 0;
+        return count is > 0 and <= MaxDigits;
     }
 }

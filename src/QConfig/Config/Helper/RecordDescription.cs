@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace QConfig.Helper;
@@ -13,7 +12,6 @@ internal sealed class RecordDescription<T>
 
     private readonly Dictionary<string, RecordMember<T>> propertiesByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RecordMember<T>> fieldsByName = new(StringComparer.Ordinal);
-    private readonly Lazy<Func<T>> factory = new(CompileFactory);
 
     private RecordDescription()
     {
@@ -48,14 +46,9 @@ internal sealed class RecordDescription<T>
     /// <summary>The property of that name, else the field of that name.</summary>
     public RecordMember<T>? Find(string name) => FindProperty(name) ?? FindField(name);
 
-    /// <summary>A new record by its parameterless construction (the zero value of a value type).</summary>
-    public T Create() => factory.Value();
-
     private static void Add(List<RecordMember<T>> list, Dictionary<string, RecordMember<T>> byName, RecordMember<T> member)
     {
         list.Add(member);
         byName.Add(member.Name, member);
     }
-
-    private static Func<T> CompileFactory() => Expression.Lambda<Func<T>>(Expression.New(typeof(T))).Compile();
 }

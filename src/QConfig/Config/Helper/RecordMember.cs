@@ -8,7 +8,6 @@ namespace QConfig.Helper;
 internal sealed class RecordMember<T>
 {
     private readonly Lazy<Func<T, object?>> getter;
-    private readonly Lazy<Delegate> setter;
 
     public RecordMember(MemberInfo info)
     {
@@ -31,7 +30,6 @@ internal sealed class RecordMember<T>
         IsCsvKey = Attribute.IsDefined(info, typeof(CsvKeyAttribute));
         IsExtraCsvKey = Attribute.IsDefined(info, typeof(ExtraCsvKeyAttribute));
         getter = new Lazy<Func<T, object?>>(CompileGetter);
-        setter = new Lazy<Delegate>(CompileSetter);
     }
 
     public MemberInfo Info { get; }
@@ -45,7 +43,10 @@ internal sealed class RecordMember<T>
 
     public object? GetValue(T record) => getter.Value(record);
 
-    public MemberSetter<T, TValue> Setter<TValue>() => (MemberSetter<T, TValue>)setter.Value;
+    /// <summary>Assigns <paramref name="value"/> to this member of <paramref name="record"/>; throws for a member that cannot be written.</summary>
+    public Expression Assign(Expression record, Expression value) => CanWrite
+        ? Expression.Assign(Expression.MakeMemberAccess(record, Info), value)
+        : Expression.Throw(NoAccessor("set"));
 
     private Func<T, object?> CompileGetter()
     {
@@ -54,17 +55,6 @@ internal sealed class RecordMember<T>
             ? Expression.Convert(Expression.MakeMemberAccess(record, Info), typeof(object))
             : Expression.Throw(NoAccessor("get"), typeof(object));
         return Expression.Lambda<Func<T, object?>>(body, record).Compile();
-    }
-
-    private Delegate CompileSetter()
-    {
-        var record = Expression.Parameter(typeof(T).MakeByRefType(), "record");
-        var value = Expression.Parameter(Type, "value");
-        Expression body = CanWrite
-            ? Expression.Assign(Expression.MakeMemberAccess(record, Info), value)
-            : Expression.Throw(NoAccessor("set"));
-        var type = typeof(MemberSetter<,>).MakeGenericType(typeof(T), Type);
-        return Expression.Lambda(type, body, record, value).Compile();
     }
 
     private Expression NoAccessor(string accessor) => Expression.Constant(

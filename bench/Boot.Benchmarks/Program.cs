@@ -1,0 +1,4 @@
+using BenchmarkDotNet.Running;
+using Boot.Benchmarks;
+
+BenchmarkSwitcher.FromAssembly(typeof(FileLogBenchmarks).Assembly).Run(args);
