@@ -5,7 +5,7 @@ namespace QFrameCore.Extensions.Logging.Tests;
 [Collection(LoggingStaticsCollection.Name)]
 public sealed class QLogExtensionsTests : IDisposable
 {
-    private readonly RecordingProcessor mRecorder = new();
+    private readonly LogRecorder mRecorder = new();
     private readonly ILoggerFactory mFactory;
     private readonly ILogger mLogger;
 
