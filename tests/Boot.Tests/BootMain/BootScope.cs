@@ -21,6 +21,7 @@ public sealed class BootScope : IDisposable
 
     public BootScope()
     {
+        BootStatics.Reset();
         var hotUpdate = new HotUpdateLaunchDataProvider();
         foreach (var name in hotUpdate.HotfixDllList)
             SetImage(name, LaunchImages.Empty(Path.GetFileNameWithoutExtension(name)));
@@ -79,7 +80,6 @@ public sealed class BootScope : IDisposable
             ContentRoots = [SampleApp.ContentRoot, ContentFolder], AppFolder = AppFolder, DesktopPlayMode = playMode, SigningKey = signingKey,
         });
         arrangeApp?.Invoke();
-        ResetStatics();
         _log = new EngineLogCapture();
         _engine = new HeadlessEngine(quiet: true, appRoot: AppFolder, persistentDataPath: PersistentFolder);
         AppEnvironment.InternetReachability = reachability;
@@ -108,18 +108,9 @@ public sealed class BootScope : IDisposable
         finally
         {
             _log?.Dispose();
-            ResetStatics();
+            BootStatics.Reset();
             LaunchHook.Reset();
             _root.Dispose();
         }
-    }
-
-    private static void ResetStatics()
-    {
-        AssetPackageManager.Destroy();
-        BuildVersionInfoManager.Instance.Reset();
-        global::Boot.DeviceSDK.ResetInstance();
-        JavaBridge.Reset();
-        Injection.Messaging.MessageBus.SetProvider(null);
     }
 }

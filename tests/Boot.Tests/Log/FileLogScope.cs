@@ -9,7 +9,8 @@ namespace Boot.Tests.Log;
 
 /// <summary>
 /// A headless engine over a temporary app folder (with a build record) and persistent folder, a host that registers
-/// the file log service as the boot does, and a record of every engine log line. Disposing quits the engine.
+/// the file log service as the boot does, and a record of every engine log line. Disposing quits the engine and
+/// resets the boot's statics.
 /// </summary>
 public sealed class FileLogScope : IDisposable
 {
@@ -71,9 +72,7 @@ public sealed class FileLogScope : IDisposable
     {
         Quit();
         mLog.Dispose();
-        MessageBus.SetProvider(null);
-        BuildVersionInfoManager.Instance.Reset();
-        Boot.DeviceSDK.ResetInstance();
+        BootStatics.Reset();
         AppFolder.Dispose();
         Persistent.Dispose();
     }
