@@ -19,7 +19,7 @@ public sealed class Gauge : Component
     protected internal override void OnCreate() => Seen.Add($"create:{Level}:{_label}:{Needle?.Name}:{Picture?.Width}");
 }
 
-[Collection(ManagerCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class TemplateTests : IDisposable
 {
     private const string GaugeJson = """

@@ -4,7 +4,7 @@ using ZLogger;
 
 namespace QFrameCore.Extensions.Logging.Tests;
 
-[Collection(LoggingStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class EngineConsoleLogProcessorTests : IDisposable
 {
     private readonly EngineLogCapture mLog = new(quiet: true);

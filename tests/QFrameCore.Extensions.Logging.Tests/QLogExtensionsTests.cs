@@ -2,7 +2,7 @@ using Microsoft.Extensions.Logging;
 
 namespace QFrameCore.Extensions.Logging.Tests;
 
-[Collection(LoggingStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class QLogExtensionsTests : IDisposable
 {
     private readonly LogRecorder mRecorder = new();

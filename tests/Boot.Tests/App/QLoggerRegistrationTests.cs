@@ -7,7 +7,7 @@ using ZLogger;
 
 namespace Boot.Tests.App;
 
-[Collection(BootStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class QLoggerRegistrationTests : IDisposable
 {
     private readonly EngineLogCapture mLog = new(quiet: true);

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Boot.Tests.App;
 using Engine;
 using Injection.Messaging;
 using Microsoft.Extensions.DependencyInjection;
@@ -7,7 +6,7 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Boot.Tests.CrashReporter;
 
 /// <summary>The crash SDK started by the boot registrations, reporting to a crash service on loopback.</summary>
-[Collection(BootStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class CrashReportLoopbackTests
 {
     private static Exception Thrown(string message)

@@ -2,7 +2,6 @@ using System.Reflection;
 using AssetPackages;
 using Boot.AssetPackage;
 using Boot.Tests.AssetPackage;
-using Engine;
 using Microsoft.Extensions.Logging.Abstractions;
 using PackageBuilder;
 

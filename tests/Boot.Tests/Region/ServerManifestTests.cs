@@ -10,7 +10,7 @@ namespace Boot.Tests.Region;
 /// Mirrors are started before the engine: once it runs, awaits on the test thread resume only in stepped
 /// frames, so each test declares its servers first and the engine last (disposed first).
 /// </summary>
-[Collection(Boot.Tests.App.BootStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class ServerManifestTests : IDisposable
 {
     private const string DirectoryPath = "/servers.json";

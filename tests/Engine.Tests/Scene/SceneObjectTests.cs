@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Tests;
 
-[Collection(EngineStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class SceneObjectTests
 {
     private const float Tolerance = 1e-5f;

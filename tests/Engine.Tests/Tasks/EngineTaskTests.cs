@@ -3,7 +3,7 @@
 
 namespace Engine.Tests;
 
-[Collection(EngineStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class EngineTaskTests
 {
     [Fact]

@@ -2,7 +2,7 @@ using System.Collections;
 
 namespace Engine.Tests;
 
-[Collection(EngineStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class RoutineTests
 {
     [Fact]

@@ -3,7 +3,7 @@ using QConfig.Helper;
 
 namespace QConfig.Tests.Csv;
 
-[Collection(Harness.StaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class JsonHelperTests : IDisposable
 {
     public void Dispose() => JsonHelper.ArrayPool = null;

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 
 namespace QorNetClient.Tests.Client;
 
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class TransportClientTests : IDisposable
 {
     private const int HEARTBEAT_REPLY = 61888;

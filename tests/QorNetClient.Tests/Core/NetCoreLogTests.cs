@@ -2,7 +2,7 @@ using Engine;
 
 namespace QorNetClient.Tests.Core;
 
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class NetCoreLogTests : IDisposable
 {
     private readonly EngineLogCapture mEngineLog = new(quiet: true);

@@ -3,7 +3,7 @@ using QorNetClient.Tests.Client;
 
 namespace QorNetClient.Tests.Facade;
 
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class QorNetworkTests : IDisposable
 {
     private const int REPLY_BITS = 2 << 27;

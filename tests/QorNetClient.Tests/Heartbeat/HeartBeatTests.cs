@@ -3,7 +3,7 @@ using QorNetClient.Tests.Client;
 
 namespace QorNetClient.Tests.Heartbeat;
 
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class HeartBeatTests : IDisposable
 {
     private const int PING_TAG = 0x0200F1C0;
