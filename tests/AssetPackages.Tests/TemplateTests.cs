@@ -16,7 +16,7 @@ public sealed class Gauge : Component
 
     public string? Label => _label;
 
-    protected internal override void OnCreate() => Seen.Add($"create:{Level}:{_label}:{Needle?.Name}:{Picture?.Width}");
+    protected override void OnCreate() => Seen.Add($"create:{Level}:{_label}:{Needle?.Name}:{Picture?.Width}");
 }
 
 [Collection(StaticsCollection.Name)]
