@@ -2,7 +2,7 @@ using Engine;
 
 namespace AssetPackages.Tests;
 
-[Collection(ManagerCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class HandleTests : IDisposable
 {
     private readonly PackageWorkspace _workspace = new();

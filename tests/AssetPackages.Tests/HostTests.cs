@@ -4,7 +4,7 @@ using TestPeers.Http;
 
 namespace AssetPackages.Tests;
 
-[Collection(ManagerCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class HostTests : IAsyncLifetime
 {
     private readonly PackageWorkspace _workspace = new();

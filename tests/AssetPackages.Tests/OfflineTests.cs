@@ -4,7 +4,7 @@ using PackageBuilder.Tests;
 
 namespace AssetPackages.Tests;
 
-[Collection(ManagerCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class OfflineTests : IDisposable
 {
     private readonly PackageWorkspace _workspace = new();

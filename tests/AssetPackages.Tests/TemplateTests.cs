@@ -16,10 +16,10 @@ public sealed class Gauge : Component
 
     public string? Label => _label;
 
-    protected internal override void OnCreate() => Seen.Add($"create:{Level}:{_label}:{Needle?.Name}:{Picture?.Width}");
+    protected override void OnCreate() => Seen.Add($"create:{Level}:{_label}:{Needle?.Name}:{Picture?.Width}");
 }
 
-[Collection(ManagerCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class TemplateTests : IDisposable
 {
     private const string GaugeJson = """

@@ -77,7 +77,7 @@ public sealed class Probe : Component
 
     public IClock? ClockAtCreate { get; private set; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         Created = true;
         ClockAtCreate = Clock;
@@ -92,5 +92,5 @@ public sealed class NeedsMissing : Component
     [Inject]
     public IMissingService? Missing { get; set; }
 
-    protected internal override void OnCreate() => sCreated.Add(this);
+    protected override void OnCreate() => sCreated.Add(this);
 }

@@ -4,7 +4,7 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Framework.DependencyInjection.Tests;
 
-[Collection(EngineCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class SceneInjectionTests : IDisposable
 {
     private readonly HeadlessEngine mEngine = new();

@@ -3,7 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Framework.DependencyInjection.Tests;
 
-[Collection(EngineCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class ServiceRegistrationExtensionsTests : IDisposable
 {
     private readonly HeadlessEngine mEngine = new();

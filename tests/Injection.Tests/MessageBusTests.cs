@@ -3,7 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Injection.Tests;
 
-[Collection(StaticStateCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class MessageBusTests
 {
     private static Container CreateBus(Action<MessageBusOptions>? configure = null) => ContainerFactory.Create(new ServiceCollection().AddMessageBus(configure));

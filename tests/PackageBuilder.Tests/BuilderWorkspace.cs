@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
-using Engine.Testing;
 
 namespace PackageBuilder.Tests;
 

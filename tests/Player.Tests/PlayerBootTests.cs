@@ -1,5 +1,3 @@
-using Engine.Testing;
-
 namespace Player.Tests;
 
 public sealed class PlayerBootTests

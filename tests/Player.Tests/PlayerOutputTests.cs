@@ -3,7 +3,6 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Boot;
-using Engine.Testing;
 using GameProtocol;
 using PackageBuilder;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Engine.Testing;
 
 namespace Player.Tests;
 

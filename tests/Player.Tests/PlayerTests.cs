@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Testing;
 using Engine.Tests;
 
 namespace Player.Tests;

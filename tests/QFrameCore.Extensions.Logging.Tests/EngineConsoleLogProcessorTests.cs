@@ -4,16 +4,14 @@ using ZLogger;
 
 namespace QFrameCore.Extensions.Logging.Tests;
 
-[Collection(LoggingStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class EngineConsoleLogProcessorTests : IDisposable
 {
-    private readonly List<(string Condition, LogType Type)> mLines = [];
+    private readonly EngineLogCapture mLog = new(quiet: true);
     private readonly ILoggerFactory mFactory;
 
     public EngineConsoleLogProcessorTests()
     {
-        EngineLog.EchoToStdout = false;
-        EngineLog.LogReceivedThreaded += Record;
         mFactory = LoggerFactory.Create(builder => builder.SetMinimumLevel(LogLevel.Trace).AddZLoggerEngineConsole(options =>
         {
             options.PrettyStackTrace = true;
@@ -25,12 +23,11 @@ public sealed class EngineConsoleLogProcessorTests : IDisposable
 
     public void Dispose()
     {
-        EngineLog.LogReceivedThreaded -= Record;
-        EngineLog.EchoToStdout = true;
+        mLog.Dispose();
         mFactory.Dispose();
     }
 
-    private void Record(string condition, string stackTrace, LogType type) => mLines.Add((condition, type));
+    private IReadOnlyList<(string Condition, LogType Type)> Lines => [.. mLog.Lines.Select(l => (l.Condition, l.Type))];
 
     [Theory]
     [InlineData(LogLevel.Trace, LogType.Log)]
@@ -42,7 +39,7 @@ public sealed class EngineConsoleLogProcessorTests : IDisposable
     {
         mFactory.CreateLogger("Game.Shop").QLog(level, $"bought {3} items");
 
-        var (condition, loggedType) = Assert.Single(mLines);
+        var (condition, loggedType) = Assert.Single(Lines);
         Assert.Equal(type, loggedType);
         Assert.StartsWith("[Game.Shop] bought 3 items", condition);
     }
@@ -55,8 +52,8 @@ public sealed class EngineConsoleLogProcessorTests : IDisposable
         logger.QLogInformation($"info");
         logger.QLogWarning($"warn");
 
-        Assert.Equal("[Game.Shop] info", mLines[0].Condition);
-        var lines = mLines[1].Condition.Split('\n');
+        Assert.Equal("[Game.Shop] info", Lines[0].Condition);
+        var lines = Lines[1].Condition.Split('\n');
         Assert.Equal("[Game.Shop] warn", lines[0]);
         Assert.StartsWith($"{typeof(EngineConsoleLogProcessorTests).FullName}.{nameof(Warnings_and_above_carry_the_tidied_trace_of_the_call_after_a_line_break)}()", lines[1]);
         Assert.DoesNotContain(lines, line => line.StartsWith("ZLogger.") || line.StartsWith("Microsoft.Extensions.Logging."));
@@ -72,7 +69,7 @@ public sealed class EngineConsoleLogProcessorTests : IDisposable
             logger.QLogInformation($"inside");
         }
 
-        Assert.Equal("[Game.Shop] inside", Assert.Single(mLines).Condition);
+        Assert.Equal("[Game.Shop] inside", Assert.Single(Lines).Condition);
     }
 
     [Fact]
@@ -85,6 +82,6 @@ public sealed class EngineConsoleLogProcessorTests : IDisposable
         logger.QLogInformation($"while quitting");
         logger.QLogError($"while quitting");
 
-        Assert.Equal("[Game.Shop] before", Assert.Single(mLines).Condition);
+        Assert.Equal("[Game.Shop] before", Assert.Single(Lines).Condition);
     }
 }

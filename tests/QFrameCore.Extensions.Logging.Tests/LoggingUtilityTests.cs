@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace QFrameCore.Extensions.Logging.Tests;
 
-[Collection(LoggingStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class LoggingUtilityTests
 {
     [Theory]

@@ -2,10 +2,10 @@ using Microsoft.Extensions.Logging;
 
 namespace QFrameCore.Extensions.Logging.Tests;
 
-[Collection(LoggingStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class QLogExtensionsTests : IDisposable
 {
-    private readonly RecordingProcessor mRecorder = new();
+    private readonly LogRecorder mRecorder = new();
     private readonly ILoggerFactory mFactory;
     private readonly ILogger mLogger;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Reflection;
-using Engine.Testing;
 
 namespace Samples.Tests;
 

@@ -5,20 +5,20 @@ using System.Reflection;
 namespace GameProtocol;
 
 /// <summary>
-/// Builds the Go peers under tests/peers (GOPATH mode over Debian's Go libraries) into the artifacts folder,
+/// Builds the Go relays under Relays/Go (GOPATH mode over Debian's Go libraries) into the artifacts folder,
 /// once per process, and again only when a source is newer than the program.
 /// </summary>
 public static class GoPrograms
 {
     private static readonly ConcurrentDictionary<string, Lazy<string>> Built = new(StringComparer.Ordinal);
 
-    /// <summary>The path of the built program tests/peers/<paramref name="name"/>.</summary>
+    /// <summary>The path of the built program Relays/Go/<paramref name="name"/>.</summary>
     public static string Build(string name) =>
         Built.GetOrAdd(name, n => new Lazy<string>(() => Compile(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     private static string Compile(string name)
     {
-        string source = Path.Combine(Metadata("QFrameRepositoryRoot"), "tests", "peers", name);
+        string source = Path.Combine(Metadata("QFrameGoRelaySources"), name);
         string folder = Path.Combine(Metadata("QFrameArtifactsPath"), "peers");
         string program = Path.Combine(folder, name);
         DateTime newestSource = Directory.EnumerateFiles(source, "*.go").Max(File.GetLastWriteTimeUtc);

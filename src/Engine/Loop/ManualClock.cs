@@ -1,6 +1,9 @@
 namespace Engine;
 
-/// <summary>A clock that moves only when told to; _timers made from it fire inside <see cref="Advance"/>.</summary>
+/// <summary>
+/// A clock that moves only when told to; timers made from it fire inside <see cref="Advance"/>. Its local time zone
+/// is UTC, so local times read the same on every machine.
+/// </summary>
 public sealed class ManualClock : TimeProvider
 {
     private readonly object _gate = new();
@@ -14,6 +17,8 @@ public sealed class ManualClock : TimeProvider
     }
 
     public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
 
     public override long GetTimestamp()
     {
@@ -33,7 +38,7 @@ public sealed class ManualClock : TimeProvider
         long target;
         lock (_gate)
             target = _ticks + delta.Ticks;
-        // Fire due _timers in time order, with the clock standing at each one's due time.
+        // Fire due timers in time order, with the clock standing at each one's due time.
         while (true)
         {
             ManualTimer? next = null;
@@ -56,6 +61,13 @@ public sealed class ManualClock : TimeProvider
             }
             next.Fire();
         }
+    }
+
+    /// <summary>Someone sets the wall clock: only it moves; timestamps and timers stay where they are.</summary>
+    public void JumpWallClock(TimeSpan by)
+    {
+        lock (_gate)
+            _utcNow += by;
     }
 
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)

@@ -6,7 +6,7 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Boot.Tests.App;
 
-[Collection(BootStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class AppBuilderTests
 {
     private static RecordingInstaller Registering<TImplementation>() where TImplementation : class, IGreeter =>

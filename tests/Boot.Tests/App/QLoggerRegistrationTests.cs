@@ -7,17 +7,15 @@ using ZLogger;
 
 namespace Boot.Tests.App;
 
-[Collection(BootStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class QLoggerRegistrationTests : IDisposable
 {
-    private readonly List<(string Condition, LogType Type)> mLines = [];
+    private readonly EngineLogCapture mLog = new(quiet: true);
     private readonly List<IZLoggerEntry> mEntries = [];
     private readonly AppBuilder mBuilder = new();
 
     public QLoggerRegistrationTests()
     {
-        EngineLog.EchoToStdout = false;
-        EngineLog.LogReceivedThreaded += Record;
         mBuilder.PopulateInstaller(installer =>
         {
             installer.Services.AddQLogger();
@@ -36,12 +34,11 @@ public sealed class QLoggerRegistrationTests : IDisposable
     {
         // The logging services end with the container.
         ((Boot.App)mBuilder.App).Dispose();
-        EngineLog.LogReceivedThreaded -= Record;
-        EngineLog.EchoToStdout = true;
+        mLog.Dispose();
         QLogExtensions.Setup().Finish();
     }
 
-    private void Record(string condition, string stackTrace, LogType type) => mLines.Add((condition, type));
+    private IReadOnlyList<(string Condition, LogType Type)> Lines => [.. mLog.Lines.Select(l => (l.Condition, l.Type))];
 
     private ILogger BootLogger => Provider.GetRequiredService<ILoggerFactory>().CreateLogger("Boot.BootMain");
 
@@ -58,7 +55,7 @@ public sealed class QLoggerRegistrationTests : IDisposable
 
         BootLogger.QLogInformation($"Init, LogManager init finish, using:{sw.ElapsedMilliseconds} ms");
 
-        var (condition, type) = Assert.Single(mLines);
+        var (condition, type) = Assert.Single(Lines);
         Assert.Equal(LogType.Log, type);
         Assert.Matches(@"^\[Boot\.BootMain\] Init, LogManager init finish, using:\d+ ms$", condition);
         Assert.Equal("sw.ElapsedMilliseconds", mEntries.Single().GetParameterKeyAsString(0));
@@ -69,7 +66,7 @@ public sealed class QLoggerRegistrationTests : IDisposable
     {
         Provider.GetRequiredService<ILogger<QLoggerRegistrationTests>>().QLogDebug($"typed");
 
-        Assert.Equal($"[{typeof(QLoggerRegistrationTests).FullName}] typed", Assert.Single(mLines).Condition);
+        Assert.Equal($"[{typeof(QLoggerRegistrationTests).FullName}] typed", Assert.Single(Lines).Condition);
     }
 
     [Fact]
@@ -77,7 +74,7 @@ public sealed class QLoggerRegistrationTests : IDisposable
     {
         BootLogger.QLogTrace($"silent");
 
-        Assert.Empty(mLines);
+        Assert.Empty(Lines);
         Assert.Empty(mEntries);
     }
 
@@ -91,9 +88,9 @@ public sealed class QLoggerRegistrationTests : IDisposable
         logger.QLogError(new InvalidOperationException("failed"), $"error with exception");
 
         Assert.Equal([true, false, false], Enumerable.Range(0, 3).Select(ScopedWithStackTrace));
-        Assert.Equal([LogType.Error, LogType.Warning, LogType.Error], mLines.Select(l => l.Type));
-        Assert.All(mLines, line => Assert.DoesNotContain("stack-trace", line.Condition));
-        Assert.StartsWith($"{typeof(QLoggerRegistrationTests).FullName}.", mLines[1].Condition.Split('\n')[1]);
+        Assert.Equal([LogType.Error, LogType.Warning, LogType.Error], Lines.Select(l => l.Type));
+        Assert.All(Lines, line => Assert.DoesNotContain("stack-trace", line.Condition));
+        Assert.StartsWith($"{typeof(QLoggerRegistrationTests).FullName}.", Lines[1].Condition.Split('\n')[1]);
     }
 
     private sealed class KeepingProcessor(List<IZLoggerEntry> entries) : IAsyncLogProcessor

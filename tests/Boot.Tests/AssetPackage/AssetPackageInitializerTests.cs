@@ -9,7 +9,7 @@ using TestPeers.Http;
 
 namespace Boot.Tests.AssetPackage;
 
-[Collection(Boot.Tests.App.BootStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class AssetPackageInitializerTests : IDisposable
 {
     private static readonly string[] PackageOrder = ["Boot", "DefaultPackage", "AudioBnk", "HotUpdate", "Launch"];

@@ -3,8 +3,8 @@ using Engine;
 namespace Boot.Tests.AssetPackage;
 
 /// <summary>
-/// A headless engine with the app folder, persistent folder and platform a test chooses. Disposing
-/// resets the engine, the device bridge, the build record and the package manager.
+/// A headless engine with the app folder, persistent folder and platform a test chooses, over the boot's statics as a
+/// fresh process has them. Disposing resets the boot's statics and the engine.
 /// </summary>
 public sealed class EngineScope : IDisposable
 {
@@ -13,8 +13,7 @@ public sealed class EngineScope : IDisposable
 
     public EngineScope(string appRoot, RuntimePlatform platform = RuntimePlatform.LinuxPlayer, string? persistentPath = null)
     {
-        Boot.DeviceSDK.ResetInstance();
-        AssetPackages.AssetPackageManager.Destroy();
+        BootStatics.Reset();
         _engine = new HeadlessEngine(quiet: true, appRoot: appRoot, platform: platform, persistentDataPath: persistentPath ?? appRoot + "-persistent");
     }
 
@@ -33,10 +32,7 @@ public sealed class EngineScope : IDisposable
 
     public void Dispose()
     {
-        AssetPackages.AssetPackageManager.Destroy();
-        BuildVersionInfoManager.Instance.Reset();
-        Boot.DeviceSDK.ResetInstance();
-        JavaBridge.Reset();
+        BootStatics.Reset();
         _engine.Dispose();
     }
 }

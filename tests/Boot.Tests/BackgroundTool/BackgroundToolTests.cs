@@ -5,7 +5,7 @@ using Engine;
 
 namespace Boot.Tests.BackgroundTool;
 
-[Collection(Boot.Tests.App.BootStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class BackgroundToolTests
 {
     private const string ReadyLine = "[BackgroundTool] [DebugLogConsole]就绪";

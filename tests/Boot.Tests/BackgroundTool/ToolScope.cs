@@ -12,7 +12,7 @@ namespace Boot.Tests.BackgroundTool;
 public sealed class ToolScope : IDisposable
 {
     private readonly BootPackageEngine _engine;
-    private readonly List<(string Text, LogType Type)> _engineLog = [];
+    private readonly EngineLogCapture _engineLog;
 
     public ToolScope(bool withFileLog = true, bool withSampleContent = true, params string[] overrideRoots)
     {
@@ -27,7 +27,7 @@ public sealed class ToolScope : IDisposable
         });
         Provider = builder.App.Provider;
         FileLog = Provider.GetService<FileLogServices>();
-        EngineLog.LogReceivedThreaded += Record;
+        _engineLog = new EngineLogCapture();
     }
 
     public ScriptedKeyboard Keyboard { get; } = new();
@@ -38,14 +38,7 @@ public sealed class ToolScope : IDisposable
 
     public FileLogServices? FileLog { get; }
 
-    public List<(string Text, LogType Type)> EngineLines
-    {
-        get
-        {
-            lock (_engineLog)
-                return [.. _engineLog];
-        }
-    }
+    public List<(string Text, LogType Type)> EngineLines => [.. _engineLog.Lines.Select(l => (l.Condition, l.Type))];
 
     /// <summary>The manager as the boot makes it, with its tools added.</summary>
     public BackgroundToolManager StartTools()
@@ -63,13 +56,7 @@ public sealed class ToolScope : IDisposable
 
     public void Dispose()
     {
-        EngineLog.LogReceivedThreaded -= Record;
+        _engineLog.Dispose();
         _engine.Dispose();
-    }
-
-    private void Record(string text, string stackTrace, LogType type)
-    {
-        lock (_engineLog)
-            _engineLog.Add((text, type));
     }
 }

@@ -1,5 +1,4 @@
 using AssetPackages;
-using Boot.Tests.App;
 using Boot.Tests.CrashReporter;
 using Engine;
 using Framework.DependencyInjection;
@@ -7,7 +6,7 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Boot.Tests.BootSequence;
 
-[Collection(BootStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class BootMainTests : IDisposable
 {
     /// <summary>The step lines in boot order: text before the milliseconds, and the unit after them.</summary>

@@ -16,11 +16,12 @@ public sealed class BootScope : IDisposable
     private static readonly TimeSpan FrameTime = TimeSpan.FromMilliseconds(16);
 
     private readonly TempFolder _root = new();
-    private readonly List<(string Text, LogType Type)> _lines = [];
+    private EngineLogCapture? _log;
     private HeadlessEngine? _engine;
 
     public BootScope()
     {
+        BootStatics.Reset();
         var hotUpdate = new HotUpdateLaunchDataProvider();
         foreach (var name in hotUpdate.HotfixDllList)
             SetImage(name, LaunchImages.Empty(Path.GetFileNameWithoutExtension(name)));
@@ -38,14 +39,7 @@ public sealed class BootScope : IDisposable
 
     public string LogFolder => Path.Combine(PersistentFolder, "Logs");
 
-    public IReadOnlyList<(string Text, LogType Type)> Lines
-    {
-        get
-        {
-            lock (_lines)
-                return [.. _lines];
-        }
-    }
+    public IReadOnlyList<(string Text, LogType Type)> Lines => [.. (_log?.Lines ?? []).Select(l => (l.Condition, l.Type))];
 
     /// <summary>The boot driver's step lines (information level), without the category prefix.</summary>
     public IReadOnlyList<string> StepLines =>
@@ -86,8 +80,7 @@ public sealed class BootScope : IDisposable
             ContentRoots = [SampleApp.ContentRoot, ContentFolder], AppFolder = AppFolder, DesktopPlayMode = playMode, SigningKey = signingKey,
         });
         arrangeApp?.Invoke();
-        ResetStatics();
-        EngineLog.LogReceivedThreaded += OnLog;
+        _log = new EngineLogCapture();
         _engine = new HeadlessEngine(quiet: true, appRoot: AppFolder, persistentDataPath: PersistentFolder);
         AppEnvironment.InternetReachability = reachability;
     }
@@ -114,25 +107,10 @@ public sealed class BootScope : IDisposable
         }
         finally
         {
-            EngineLog.LogReceivedThreaded -= OnLog;
-            ResetStatics();
+            _log?.Dispose();
+            BootStatics.Reset();
             LaunchHook.Reset();
             _root.Dispose();
         }
-    }
-
-    private static void ResetStatics()
-    {
-        AssetPackageManager.Destroy();
-        BuildVersionInfoManager.Instance.Reset();
-        global::Boot.DeviceSDK.ResetInstance();
-        JavaBridge.Reset();
-        Injection.Messaging.MessageBus.SetProvider(null);
-    }
-
-    private void OnLog(string condition, string stackTrace, LogType type)
-    {
-        lock (_lines)
-            _lines.Add((condition, type));
     }
 }

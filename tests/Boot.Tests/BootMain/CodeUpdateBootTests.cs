@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using AssetPackages;
-using Boot.Tests.App;
 using Boot.Tests.AssetPackage;
 using Engine;
 using PackageBuilder;
@@ -12,7 +11,7 @@ namespace Boot.Tests.BootSequence;
 /// Host-mode boots of an app folder signed with a key of the test's own, against a loopback server directory and a
 /// loopback CDN that offers the code packages at 2.0.0: which launcher runs tells which code the boot took.
 /// </summary>
-[Collection(BootStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class CodeUpdateBootTests : IAsyncLifetime
 {
     private const string NewVersion = "2.0.0";

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Boot.Tests.App;
 using Engine;
 using Injection.Messaging;
 using Microsoft.Extensions.DependencyInjection;
@@ -7,7 +6,7 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Boot.Tests.CrashReporter;
 
 /// <summary>The crash SDK started by the boot registrations, reporting to a crash service on loopback.</summary>
-[Collection(BootStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class CrashReportLoopbackTests
 {
     private static Exception Thrown(string message)
@@ -31,15 +30,13 @@ public sealed class CrashReportLoopbackTests
     [Fact]
     public void A_crash_arrives_with_the_device_details_in_table_order_and_the_player_id_as_user() => SentryEnvelopeReceiver.With(receiver =>
     {
-        var engineLog = new List<string>();
-        LogCallback record = (condition, stackTrace, _) => { lock (engineLog) engineLog.Add(condition + stackTrace); };
-        EngineLog.LogReceivedThreaded += record;
+        var engineLog = new EngineLogCapture();
         using var scope = new CrashReporterScope(receiver.Dsn);
         scope.Provider.GetRequiredService<CrashReporterService>();
         scope.Provider.GetRequiredService<IPublisher<PlayerIdUpdateEvent>>().Publish(new PlayerIdUpdateEvent(123456789012));
 
         var report = ReportCrash(receiver, "boom");
-        EngineLog.LogReceivedThreaded -= record;
+        engineLog.Dispose();
 
         var exception = report.GetProperty("exception").GetProperty("values")[0];
         Assert.Equal("System.InvalidOperationException", exception.GetProperty("type").GetString());
@@ -52,8 +49,7 @@ public sealed class CrashReportLoopbackTests
         Assert.Equal(CrashServiceReporterHandler.GetExtraInfo().Select(e => (e.Key, e.Value)), sceneData);
         Assert.Equal("1920x1080", contexts.GetProperty("sceneData").GetProperty("ScreenSolution").GetString());
         Assert.Equal(0, receiver.Rejected);
-        lock (engineLog)
-            Assert.DoesNotContain(engineLog, line => line.Contains(SentryEnvelopeReceiver.PublicKey, StringComparison.Ordinal));
+        Assert.DoesNotContain(engineLog.Lines, line => (line.Condition + line.StackTrace).Contains(SentryEnvelopeReceiver.PublicKey, StringComparison.Ordinal));
     });
 
     [Fact]

@@ -6,7 +6,8 @@ namespace Boot.Tests.CrashReporter;
 
 /// <summary>
 /// A headless 1920x1080 engine and a container holding the crash reporter registrations and the message bus.
-/// Disposing stops the crash SDK and resets the app id, the engine's crash-report metadata and the engine.
+/// Disposing resets the boot's statics (the crash SDK stops, the app id goes) and the engine with its crash-report
+/// metadata.
 /// </summary>
 public sealed class CrashReporterScope : IDisposable
 {
@@ -30,9 +31,7 @@ public sealed class CrashReporterScope : IDisposable
 
     public void Dispose()
     {
-        CrashReportSdk.Reset();
-        CrashReporterSettings.Reset();
-        CrashReportMetadata.Reset();
+        BootStatics.Reset();
         _engine.Dispose();
     }
 }

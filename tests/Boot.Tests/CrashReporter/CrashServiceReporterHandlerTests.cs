@@ -1,12 +1,11 @@
 using System.Globalization;
-using Boot.Tests.App;
 using Engine;
 using Injection.Messaging;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Boot.Tests.CrashReporter;
 
-[Collection(BootStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class CrashServiceReporterHandlerTests
 {
     private const string PlayerIdKey = "playerId";

@@ -3,7 +3,7 @@ using Engine;
 
 namespace Boot.Tests.DeviceSDK;
 
-[Collection(Boot.Tests.App.BootStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class DeviceSDKTests : IDisposable
 {
     private readonly TempFolder _root = new();

@@ -2,7 +2,6 @@ using System.Reflection;
 using AssetPackages;
 using Boot.AssetPackage;
 using Boot.Tests.AssetPackage;
-using Engine;
 using Microsoft.Extensions.Logging.Abstractions;
 using PackageBuilder;
 
@@ -18,7 +17,7 @@ public sealed class HotUpdateApp : IDisposable
 
     private readonly TempFolder _root = new();
     private readonly EngineScope _engine;
-    private readonly List<string> _lines = [];
+    private readonly EngineLogCapture _log;
 
     public HotUpdateApp(IReadOnlyDictionary<string, byte[]>? extraImages = null, bool withLaunchPackage = false)
     {
@@ -35,7 +34,7 @@ public sealed class HotUpdateApp : IDisposable
             ContentRoots = [SampleApp.ContentRoot, SampleContent, extra], AppFolder = app, Packages = packages,
         });
         _engine = new EngineScope(app);
-        EngineLog.LogReceivedThreaded += Record;
+        _log = new EngineLogCapture();
         AssetPackageManager.Initialize(new AssetPackageLogger(NullLogger.Instance));
         foreach (var spec in packages)
         {
@@ -56,27 +55,14 @@ public sealed class HotUpdateApp : IDisposable
 
     public RecordingPublisher<HotUpdateLoadProgressEvent> Progress { get; }
 
-    public IReadOnlyList<string> Lines
-    {
-        get
-        {
-            lock (_lines)
-                return [.. _lines];
-        }
-    }
+    public IReadOnlyList<string> Lines => [.. _log.Lines.Select(l => l.Condition)];
 
     public void Run(Func<Task> work) => _engine.Run(work);
 
     public void Dispose()
     {
-        EngineLog.LogReceivedThreaded -= Record;
+        _log.Dispose();
         _engine.Dispose();
         _root.Dispose();
-    }
-
-    private void Record(string condition, string stackTrace, LogType type)
-    {
-        lock (_lines)
-            _lines.Add(condition);
     }
 }

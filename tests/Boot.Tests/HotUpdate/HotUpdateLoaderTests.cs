@@ -8,7 +8,7 @@ using QFrameCore.Extensions.Logging;
 
 namespace Boot.Tests.HotUpdate;
 
-[Collection(Boot.Tests.App.BootStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class HotUpdateLoaderTests
 {
     private const string Entry = "Launch.Launcher, Launch.dll";

@@ -9,11 +9,12 @@ namespace Boot.Tests.Log;
 
 /// <summary>
 /// A headless engine over a temporary app folder (with a build record) and persistent folder, a host that registers
-/// the file log service as the boot does, and a record of every engine log line. Disposing quits the engine.
+/// the file log service as the boot does, and a record of every engine log line. Disposing quits the engine and
+/// resets the boot's statics.
 /// </summary>
 public sealed class FileLogScope : IDisposable
 {
-    private readonly List<(string Text, LogType Type)> mLines = [];
+    private readonly EngineLogCapture mLog;
     private readonly HeadlessEngine mEngine;
     private readonly AppBuilder mBuilder;
     private bool mQuit;
@@ -22,7 +23,7 @@ public sealed class FileLogScope : IDisposable
     {
         AppFolder.Write("config/build_version_config.json", """{"BuildVersion":45,"AppVersion":"1.2.3"}""");
         mEngine = new HeadlessEngine(renderer, quiet: true, appRoot: AppFolder.Path, persistentDataPath: Persistent.Path);
-        EngineLog.LogReceivedThreaded += Record;
+        mLog = new EngineLogCapture();
         mBuilder = new AppBuilder();
         mBuilder.PopulateInstaller(installer =>
         {
@@ -39,16 +40,7 @@ public sealed class FileLogScope : IDisposable
 
     public HeadlessEngine Engine => mEngine;
 
-    public IReadOnlyList<(string Text, LogType Type)> EngineLines
-    {
-        get
-        {
-            lock (mLines)
-            {
-                return [.. mLines];
-            }
-        }
-    }
+    public IReadOnlyList<(string Text, LogType Type)> EngineLines => [.. mLog.Lines.Select(l => (l.Condition, l.Type))];
 
     /// <summary>Resolves the service as the boot does: its object is made, injected, activated and its log file started.</summary>
     public FileLogServices Start() => mBuilder.App.Provider.GetRequiredService<FileLogServices>();
@@ -79,19 +71,9 @@ public sealed class FileLogScope : IDisposable
     public void Dispose()
     {
         Quit();
-        EngineLog.LogReceivedThreaded -= Record;
-        MessageBus.SetProvider(null);
-        BuildVersionInfoManager.Instance.Reset();
-        Boot.DeviceSDK.ResetInstance();
+        mLog.Dispose();
+        BootStatics.Reset();
         AppFolder.Dispose();
         Persistent.Dispose();
-    }
-
-    private void Record(string condition, string stackTrace, LogType type)
-    {
-        lock (mLines)
-        {
-            mLines.Add((condition, type));
-        }
     }
 }

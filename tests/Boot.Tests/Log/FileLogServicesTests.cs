@@ -2,12 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using System.Text.RegularExpressions;
-using Boot.Tests.App;
 using Engine;
 
 namespace Boot.Tests.Log;
 
-[Collection(BootStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class FileLogServicesTests
 {
     private const string kTime = @"\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}";

@@ -1,13 +1,12 @@
 using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
-using Boot.Tests.App;
 using Engine;
 using ErrorCode = Boot.AsyncUploadLogOperation.ErrorCode;
 
 namespace Boot.Tests.Log;
 
-[Collection(BootStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class LogUploadTests
 {
     private const string kStemTime = @"\d{4}_\d\d_\d\d_\d\d_\d\d_\d\d_";

@@ -4,7 +4,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Boot.Tests.PackageUpdater;
 
-[Collection(Boot.Tests.App.BootStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class PackageUpdaterTests
 {
     private const string OldReadme = "Launch package content.\n";

@@ -124,8 +124,7 @@ public sealed class UpdateWorld : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Engine?.Dispose();
-        AssetPackageManager.Destroy();
-        Boot.DeviceSDK.ResetInstance();
+        BootStatics.Reset();
         await Cdn.DisposeAsync();
         await Directory.DisposeAsync();
         _root.Dispose();
@@ -177,8 +176,7 @@ public sealed class UpdateWorld : IAsyncDisposable
 
     private void StartEngine(bool initialize)
     {
-        Boot.DeviceSDK.ResetInstance();
-        AssetPackageManager.Destroy();
+        BootStatics.Reset();
         Engine = new HeadlessEngine(quiet: true, appRoot: App, platform: RuntimePlatform.LinuxPlayer,
             persistentDataPath: Path.Combine(_root.Path, "persistent"));
         AppEnvironment.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;

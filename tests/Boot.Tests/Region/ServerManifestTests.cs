@@ -10,25 +10,17 @@ namespace Boot.Tests.Region;
 /// Mirrors are started before the engine: once it runs, awaits on the test thread resume only in stepped
 /// frames, so each test declares its servers first and the engine last (disposed first).
 /// </summary>
-[Collection(Boot.Tests.App.BootStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class ServerManifestTests : IDisposable
 {
     private const string DirectoryPath = "/servers.json";
     private readonly TempFolder _root = new();
-    private readonly List<LogType> _engineLog = [];
-
-    public ServerManifestTests() => EngineLog.LogReceivedThreaded += OnEngineLog;
+    private readonly EngineLogCapture _engineLog = new();
 
     public void Dispose()
     {
-        EngineLog.LogReceivedThreaded -= OnEngineLog;
+        _engineLog.Dispose();
         _root.Dispose();
-    }
-
-    private void OnEngineLog(string condition, string stackTrace, LogType type)
-    {
-        lock (_engineLog)
-            _engineLog.Add(type);
     }
 
     private EngineScope StartEngine() => new(_root.Path);
@@ -77,7 +69,7 @@ public sealed class ServerManifestTests : IDisposable
         using var engine = StartEngine();
         Assert.Equal("", FastText(engine));
         Assert.Null(Fetch(engine));
-        Assert.Empty(_engineLog);
+        Assert.Empty(_engineLog.Lines);
     }
 
     [Fact]
@@ -186,7 +178,7 @@ public sealed class ServerManifestTests : IDisposable
         UseMirrors(server.BaseUrl);
         using var engine = StartEngine();
         Assert.Null(Fetch(engine));
-        Assert.Empty(_engineLog);
+        Assert.Empty(_engineLog.Lines);
     }
 
     [Theory]
@@ -199,7 +191,7 @@ public sealed class ServerManifestTests : IDisposable
         UseMirrors(server.BaseUrl);
         using var engine = StartEngine();
         Assert.Null(Fetch(engine));
-        Assert.Equal([LogType.Exception], _engineLog);
+        Assert.Equal([LogType.Exception], _engineLog.Lines.Select(l => l.Type));
     }
 
     public static TheoryData<string, string?> Directories => new()

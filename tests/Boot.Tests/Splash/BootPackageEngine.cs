@@ -23,8 +23,7 @@ public sealed class BootPackageEngine : IDisposable
             ContentRoots = withSampleContent ? [SampleApp.ContentRoot, .. overrideRoots] : overrideRoots,
             AppFolder = app, DesktopPlayMode = PlayMode.Offline, Version = "1.0.0",
         });
-        Boot.DeviceSDK.ResetInstance();
-        AssetPackageManager.Destroy();
+        BootStatics.Reset();
         Engine = new HeadlessEngine(keyboard: keyboard, quiet: true, appRoot: app, persistentDataPath: Path.Combine(_root.Path, "persistent"));
         Engine.RunTask(new AssetPackageInitializer(NullLoggerFactory.Instance).InitializeBootPackage());
     }
@@ -50,8 +49,7 @@ public sealed class BootPackageEngine : IDisposable
         }
         finally
         {
-            AssetPackageManager.Destroy();
-            Boot.DeviceSDK.ResetInstance();
+            BootStatics.Reset();
             _root.Dispose();
         }
     }

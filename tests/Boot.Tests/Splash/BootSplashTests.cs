@@ -5,7 +5,7 @@ using Engine;
 
 namespace Boot.Tests.Splash;
 
-[Collection(Boot.Tests.App.BootStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class BootSplashTests
 {
     private const string SplashTemplate = "Assets/Boot/Region/CN/BootSplash.template.json";

@@ -4,7 +4,7 @@ using Newtonsoft.Json;
 
 namespace Boot.Tests.Version;
 
-[Collection(Boot.Tests.App.BootStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class BuildVersionInfoManagerTests : IDisposable
 {
     private const string FullRecord = """{"Area":"CN","BuildType":"Release","PlatformType":"Android","BuildVersion":45,"AppVersion":"1.2.3","Extra":true}""";

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 
 namespace Engine.Tests;
 
-[Collection(EngineStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class EngineLogTests
 {
     private const int Threads = 8;

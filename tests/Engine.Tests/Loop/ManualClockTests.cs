@@ -33,4 +33,22 @@ public sealed class ManualClockTests
         clock.Advance(TimeSpan.FromMilliseconds(1));
         Assert.True(delay.IsCompletedSuccessfully);
     }
+
+    [Fact]
+    public void A_wall_clock_jump_moves_only_the_wall_clock_which_reads_as_utc()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
+        var fired = 0;
+        using var timer = clock.CreateTimer(_ => fired++, null, TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
+
+        clock.JumpWallClock(TimeSpan.FromHours(-5));
+        Assert.Equal(new DateTimeOffset(2030, 1, 1, 7, 0, 0, TimeSpan.Zero), clock.GetUtcNow());
+        Assert.Equal(0, clock.GetTimestamp());
+        Assert.Equal(0, fired);
+
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(1, fired);
+        Assert.Equal(new DateTimeOffset(2030, 1, 1, 7, 0, 1, TimeSpan.Zero), clock.GetLocalNow());
+        Assert.Equal(TimeSpan.Zero, clock.GetLocalNow().Offset);
+    }
 }

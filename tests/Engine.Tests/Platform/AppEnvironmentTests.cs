@@ -1,6 +1,6 @@
 namespace Engine.Tests;
 
-[Collection(EngineStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class AppEnvironmentTests : IDisposable
 {
     private readonly string? _xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

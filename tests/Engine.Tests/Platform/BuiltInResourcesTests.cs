@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Engine.Tests;
 
-[Collection(EngineStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class BuiltInResourcesTests : IDisposable
 {
     private static readonly byte[] s_bom = [0xEF, 0xBB, 0xBF];

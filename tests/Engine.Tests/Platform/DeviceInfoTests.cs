@@ -1,6 +1,6 @@
 namespace Engine.Tests;
 
-[Collection(EngineStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class DeviceInfoTests
 {
     [Theory]

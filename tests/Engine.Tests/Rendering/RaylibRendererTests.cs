@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace Engine.Tests;
 
-[Collection(EngineStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed unsafe partial class RaylibRendererTests
 {
     private static readonly Color s_background = new(10, 20, 30);

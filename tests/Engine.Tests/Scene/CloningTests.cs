@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Tests;
 
-[Collection(EngineStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class CloningTests
 {
     [Fact]

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Tests;
 
-[Collection(EngineStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class SceneObjectTests
 {
     private const float Tolerance = 1e-5f;
@@ -117,23 +117,14 @@ public sealed class SceneObjectTests
     public void A_failing_callback_is_logged_and_the_other_components_still_tick()
     {
         using var engine = new HeadlessEngine();
-        var logged = new List<string>();
-        LogCallback capture = (condition, _, type) => logged.Add($"{type} {condition}");
-        EngineLog.LogReceivedThreaded += capture;
-        try
-        {
-            new SceneObject("bad").AddComponent<ThrowsOnTick>();
-            var journal = new Journal();
-            Recorder.AddTo(new SceneObject("good"), journal, "good");
-            engine.Step();
+        using var log = new EngineLogCapture();
+        new SceneObject("bad").AddComponent<ThrowsOnTick>();
+        var journal = new Journal();
+        Recorder.AddTo(new SceneObject("good"), journal, "good");
+        engine.Step();
 
-            Assert.Contains("good.tick", journal);
-            Assert.Contains(logged, line => line.StartsWith("Exception System.InvalidOperationException: tick failed"));
-        }
-        finally
-        {
-            EngineLog.LogReceivedThreaded -= capture;
-        }
+        Assert.Contains("good.tick", journal);
+        Assert.Contains(log.Lines, line => line.Type == LogType.Exception && line.Condition.StartsWith("System.InvalidOperationException: tick failed"));
     }
 
     private static SceneObject Named(string name, SceneObject? parent)

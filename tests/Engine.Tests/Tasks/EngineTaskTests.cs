@@ -3,7 +3,7 @@
 
 namespace Engine.Tests;
 
-[Collection(EngineStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class EngineTaskTests
 {
     [Fact]
@@ -244,36 +244,28 @@ public sealed class EngineTaskTests
     public void A_fire_and_forget_failure_reaches_the_engine_error_log()
     {
         using var engine = new HeadlessEngine();
-        var logged = new List<(string Condition, LogType Type)>();
-        LogCallback capture = (condition, _, type) => logged.Add((condition, type));
-        EngineLog.LogReceivedThreaded += capture;
-        try
+        using var log = new EngineLogCapture();
+
+        async Task FailLater()
         {
-            async Task FailLater()
-            {
-                await EngineTask.NextFrame();
-                throw new InvalidOperationException("lost in the background");
-            }
-
-            async Task CancelLater()
-            {
-                await EngineTask.NextFrame();
-                throw new OperationCanceledException();
-            }
-
-            FailLater().Forget();
-            CancelLater().Forget();
-            engine.Step(2);
-
-            var (condition, type) = Assert.Single(logged);
-            Assert.Equal(LogType.Exception, type);
-            Assert.Contains("Unobserved task failure", condition);
-            Assert.Contains("lost in the background", condition);
+            await EngineTask.NextFrame();
+            throw new InvalidOperationException("lost in the background");
         }
-        finally
+
+        async Task CancelLater()
         {
-            EngineLog.LogReceivedThreaded -= capture;
+            await EngineTask.NextFrame();
+            throw new OperationCanceledException();
         }
+
+        FailLater().Forget();
+        CancelLater().Forget();
+        engine.Step(2);
+
+        var (condition, _, type) = Assert.Single(log.Lines);
+        Assert.Equal(LogType.Exception, type);
+        Assert.Contains("Unobserved task failure", condition);
+        Assert.Contains("lost in the background", condition);
     }
 
     [Fact]

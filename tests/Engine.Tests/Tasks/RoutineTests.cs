@@ -2,7 +2,7 @@ using System.Collections;
 
 namespace Engine.Tests;
 
-[Collection(EngineStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class RoutineTests
 {
     [Fact]
@@ -85,30 +85,21 @@ public sealed class RoutineTests
     public void Stopping_ends_a_routine_and_a_failing_one_is_logged()
     {
         using var engine = new HeadlessEngine();
-        var logged = new List<LogType>();
-        LogCallback capture = (_, _, type) => logged.Add(type);
-        EngineLog.LogReceivedThreaded += capture;
-        try
-        {
-            var owner = new SceneObject("owner").AddComponent<Recorder>();
-            var first = owner.StartRoutine(Forever());
-            var second = owner.StartRoutine(Forever());
-            var unowned = Routines.Start(Forever());
-            var failing = Routines.Start(Fails());
+        using var log = new EngineLogCapture();
+        var owner = new SceneObject("owner").AddComponent<Recorder>();
+        var first = owner.StartRoutine(Forever());
+        var second = owner.StartRoutine(Forever());
+        var unowned = Routines.Start(Forever());
+        var failing = Routines.Start(Fails());
 
-            owner.StopRoutine(first);
-            Assert.True(first.IsDone);
-            owner.StopAllRoutines();
-            Routines.Stop(unowned);
-            engine.Step(2);
+        owner.StopRoutine(first);
+        Assert.True(first.IsDone);
+        owner.StopAllRoutines();
+        Routines.Stop(unowned);
+        engine.Step(2);
 
-            Assert.True(second.IsDone && unowned.IsDone && failing.IsDone);
-            Assert.Equal([LogType.Exception], logged);
-        }
-        finally
-        {
-            EngineLog.LogReceivedThreaded -= capture;
-        }
+        Assert.True(second.IsDone && unowned.IsDone && failing.IsDone);
+        Assert.Equal([LogType.Exception], log.Lines.Select(line => line.Type));
     }
 
     [Fact]

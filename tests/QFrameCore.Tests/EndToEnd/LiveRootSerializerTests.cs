@@ -10,7 +10,7 @@ namespace QFrameCore.Tests.EndToEnd;
 /// The network client with the message serializer over a MessagePack root, against the test game server over
 /// the native TCP transport: bodies as the server's own writer lays them out, read on the transport's thread.
 /// </summary>
-[Collection(SerializerStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class LiveRootSerializerTests : InstalledSerializer, IAsyncLifetime
 {
     private const int PUSHED = 3000;

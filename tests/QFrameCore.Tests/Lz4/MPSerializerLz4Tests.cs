@@ -4,7 +4,7 @@ using MessagePack;
 
 namespace QFrameCore.Tests.Lz4;
 
-[Collection(SerializerStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class MPSerializerLz4Tests : IDisposable
 {
     private static readonly MessagePackSerializerOptions sPlain = MessagePackSerializerOptions.Standard;

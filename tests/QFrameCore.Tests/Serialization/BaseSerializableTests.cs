@@ -5,7 +5,7 @@ using MessagePack.Resolvers;
 
 namespace QFrameCore.Tests.Serialization;
 
-[Collection(SerializerStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public class BaseSerializableTests : InstalledSerializer
 {
     public BaseSerializableTests()

@@ -2,7 +2,7 @@ using MessagePack;
 
 namespace QFrameCore.Tests.Serialization;
 
-[Collection(SerializerStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public class MPSerializerTests : InstalledSerializer
 {
     public MPSerializerTests()

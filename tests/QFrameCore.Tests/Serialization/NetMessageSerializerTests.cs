@@ -3,7 +3,7 @@ using QorNetClient;
 
 namespace QFrameCore.Tests.Serialization;
 
-[Collection(SerializerStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public class NetMessageSerializerTests : InstalledSerializer
 {
     public NetMessageSerializerTests()

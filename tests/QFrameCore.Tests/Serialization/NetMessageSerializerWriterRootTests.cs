@@ -1,5 +1,5 @@
 namespace QFrameCore.Tests.Serialization;
 
 /// <summary>The same behaviour through a root that also writes into the caller's writer and reads from its reader.</summary>
-[Collection(SerializerStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class NetMessageSerializerWriterRootTests() : NetMessageSerializerTests(new TestWriterRootSerializer());

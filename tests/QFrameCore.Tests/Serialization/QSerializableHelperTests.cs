@@ -3,7 +3,7 @@ using QorNetClient;
 
 namespace QFrameCore.Tests.Serialization;
 
-[Collection(SerializerStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class QSerializableHelperTests : InstalledSerializer
 {
     [Fact]
@@ -35,25 +35,16 @@ public sealed class QSerializableHelperTests : InstalledSerializer
     [Fact]
     public void AssertEqualReportsOnlyADifference()
     {
-        var lines = new List<(string Condition, LogType Type)>();
-        LogCallback onLog = (condition, _, type) => lines.Add((condition, type));
-        bool echo = EngineLog.EchoToStdout;
-        EngineLog.EchoToStdout = false;
-        EngineLog.LogReceivedThreaded += onLog;
-        try
+        var log = new EngineLogCapture(quiet: true);
+        using (log)
         {
             QSerializableHelper<Ping>.AssertEqual(new Ping(1), new Ping(1));
-            Assert.Empty(lines);
+            Assert.Empty(log.Lines);
 
             QSerializableHelper<Ping>.AssertEqual(new Ping(1), new Ping(2));
         }
-        finally
-        {
-            EngineLog.LogReceivedThreaded -= onLog;
-            EngineLog.EchoToStdout = echo;
-        }
 
-        var line = Assert.Single(lines);
+        var line = Assert.Single(log.Lines);
         Assert.Equal(LogType.Assert, line.Type);
         Assert.Contains("Ping differ", line.Condition);
     }

@@ -4,7 +4,7 @@ using MessagePack.Formatters;
 namespace QFrameCore.Tests.Serialization;
 
 /// <summary>A root whose array forms fail: everything that works went through the writer and reader forms.</summary>
-[Collection(SerializerStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class WriterFormOnlyTests() : InstalledSerializer(new WriterFormOnlyRoot())
 {
     [Fact]

@@ -1,6 +1,6 @@
 namespace QorNetClient.Tests.Buffers;
 
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public class RecBufferPoolTests
 {
     [Theory]

@@ -1,3 +1,4 @@
+using Engine;
 using QorNetClient.KCP;
 using QorNetClient.QUIC;
 using QorNetClient.TCP;

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 
 namespace QorNetClient.Tests.Client;
 
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class TransportClientTests : IDisposable
 {
     private const int HEARTBEAT_REPLY = 61888;
@@ -120,9 +120,9 @@ public sealed class TransportClientTests : IDisposable
         var fake = Make("tcp");
         fake.Raise(TransportEvent.TE_CONNECTED);
 
-        fake.Clock.Advance(11);
+        fake.Clock.Advance(TimeSpan.FromSeconds(11));
         Assert.Equal(18, fake.Deliver(Frames.Receive(tag, 3, 1, 2, 3, 4, 5, 6)));
-        fake.Clock.Advance(1.5);
+        fake.Clock.Advance(TimeSpan.FromSeconds(1.5));
 
         Assert.Equal(refreshes ? 100 : -1, fake.Raise(TransportEvent.TE_TIMER));
         var message = fake.Drain()[^1];
@@ -136,12 +136,12 @@ public sealed class TransportClientTests : IDisposable
         var fake = Make("tcp");
         fake.Raise(TransportEvent.TE_CONNECTED);
 
-        fake.Clock.Advance(1.1);
+        fake.Clock.Advance(TimeSpan.FromSeconds(1.1));
         Assert.Equal(100, fake.Raise(TransportEvent.TE_TIMER));
         var ping = Assert.Single(fake.Native.Sent).Bytes;
         Assert.Equal((0, 203, 0x0200F1C0, 0), Header(ping));
 
-        fake.Clock.Advance(11);
+        fake.Clock.Advance(TimeSpan.FromSeconds(11));
         Assert.Equal(-1, fake.Raise(TransportEvent.TE_TIMER));
     }
 
@@ -235,7 +235,7 @@ public sealed class TransportClientTests : IDisposable
                 started.Set();
                 for (int i = 0; i < 20_000; i++)
                 {
-                    fake.Clock.Advance(0.001);
+                    fake.Clock.Advance(TimeSpan.FromSeconds(0.001));
                     fake.Raise(TransportEvent.TE_TIMER);
                     fake.Raise(TransportEvent.TE_DATA, 0, reply.Length);
                 }

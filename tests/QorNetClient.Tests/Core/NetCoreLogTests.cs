@@ -2,31 +2,15 @@ using Engine;
 
 namespace QorNetClient.Tests.Core;
 
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class NetCoreLogTests : IDisposable
 {
-    private readonly List<(string Condition, string StackTrace, LogType Type)> mEngineLines = [];
-    private readonly bool mEcho = EngineLog.EchoToStdout;
-
-    public NetCoreLogTests()
-    {
-        EngineLog.EchoToStdout = false;
-        EngineLog.LogReceivedThreaded += OnEngineLog;
-    }
+    private readonly EngineLogCapture mEngineLog = new(quiet: true);
 
     public void Dispose()
     {
-        EngineLog.LogReceivedThreaded -= OnEngineLog;
-        EngineLog.EchoToStdout = mEcho;
+        mEngineLog.Dispose();
         NetCore.SetupLogHooks(null, null, null);
-    }
-
-    private void OnEngineLog(string condition, string stackTrace, LogType type)
-    {
-        lock (mEngineLines)
-        {
-            mEngineLines.Add((condition, stackTrace, type));
-        }
     }
 
     [Fact]
@@ -46,7 +30,7 @@ public sealed class NetCoreLogTests : IDisposable
         Assert.Same(cause, exception);
         Assert.Equal("failed {0} {1}", message);
         Assert.Same(args, passed);
-        Assert.Empty(mEngineLines);
+        Assert.Empty(mEngineLog.Lines);
     }
 
     [Fact]
@@ -55,8 +39,8 @@ public sealed class NetCoreLogTests : IDisposable
         NetCore.Log("info line");
         NetCore.LogError("error line");
 
-        Assert.Contains(("info line", LogType.Log), mEngineLines.Select(l => (l.Condition, l.Type)));
-        Assert.Contains(("error line", LogType.Error), mEngineLines.Select(l => (l.Condition, l.Type)));
+        Assert.Contains(("info line", LogType.Log), mEngineLog.Lines.Select(l => (l.Condition, l.Type)));
+        Assert.Contains(("error line", LogType.Error), mEngineLog.Lines.Select(l => (l.Condition, l.Type)));
     }
 
     [Fact]
@@ -64,7 +48,7 @@ public sealed class NetCoreLogTests : IDisposable
     {
         NetCore.LogError(new InvalidDataException("inner cause"), "deserialize error, msgtype: {0}", 7);
 
-        var line = Assert.Single(mEngineLines, l => l.Type == LogType.Exception);
+        var line = Assert.Single(mEngineLog.Lines, l => l.Type == LogType.Exception);
         Assert.Equal("System.Exception: deserialize error, msgtype: 7", line.Condition);
         Assert.Contains("System.IO.InvalidDataException: inner cause", line.StackTrace);
     }
@@ -74,7 +58,7 @@ public sealed class NetCoreLogTests : IDisposable
     {
         NetCore.LogError(new InvalidDataException("inner"), "braces {0} stay");
 
-        Assert.Equal("System.Exception: braces {0} stay", Assert.Single(mEngineLines, l => l.Type == LogType.Exception).Condition);
+        Assert.Equal("System.Exception: braces {0} stay", Assert.Single(mEngineLog.Lines, l => l.Type == LogType.Exception).Condition);
     }
 
     [Fact]
@@ -87,6 +71,6 @@ public sealed class NetCoreLogTests : IDisposable
         NetCore.LogError("to engine");
 
         Assert.Equal(new[] { "to hook" }, infos);
-        Assert.Equal(new[] { "to engine" }, mEngineLines.Select(l => l.Condition));
+        Assert.Equal(new[] { "to engine" }, mEngineLog.Lines.Select(l => l.Condition));
     }
 }

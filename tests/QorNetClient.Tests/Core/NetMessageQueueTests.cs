@@ -1,6 +1,6 @@
 namespace QorNetClient.Tests.Core;
 
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class NetMessageQueueTests : IDisposable
 {
     private readonly LogCapture mLog = new();

@@ -6,7 +6,7 @@ using TestPeers.GameServer;
 namespace QorNetClient.Tests.EndToEnd;
 
 /// <summary>What the client does when the game server or the network misbehaves.</summary>
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class LiveFaultTests
 {
     [Theory]

@@ -4,7 +4,7 @@ using TestPeers.GameServer;
 namespace QorNetClient.Tests.EndToEnd;
 
 /// <summary>The facade over KCP against the independent KCP library of the relay, at its defaults and with loss.</summary>
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class LiveKcpTests
 {
     private static readonly KcpRelaySettings LibraryDefaults = new(LibraryDefaults: true);

@@ -5,7 +5,7 @@ using TestPeers.GameServer;
 namespace QorNetClient.Tests.EndToEnd;
 
 /// <summary>The facade against the test game server, over TCP directly and over KCP and QUIC through the Go relays.</summary>
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class LiveScenarioTests
 {
     private const int REPLY_BITS = 2 << 27;

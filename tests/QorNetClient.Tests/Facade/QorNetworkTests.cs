@@ -1,8 +1,9 @@
+using Engine;
 using QorNetClient.Tests.Client;
 
 namespace QorNetClient.Tests.Facade;
 
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class QorNetworkTests : IDisposable
 {
     private const int REPLY_BITS = 2 << 27;
@@ -66,17 +67,17 @@ public sealed class QorNetworkTests : IDisposable
         mConfig.connectTimeOut = 10;
         mNet.Connect(null);
 
-        mClock.Advance(10);
+        mClock.Advance(TimeSpan.FromSeconds(10));
         mNet.Update();
         Assert.False(Logged("net: connect timeout!"));
 
-        mClock.Advance(0.001);
+        mClock.Advance(TimeSpan.FromSeconds(0.001));
         mNet.Update();
         Assert.Single(mLog.Info, l => l.Message == "net: connect timeout!");
         Assert.Empty(mEvents);
 
         mNet.Update();
-        mClock.Advance(30);
+        mClock.Advance(TimeSpan.FromSeconds(30));
         mNet.Update();
         mNet.Update();
 
@@ -210,7 +211,7 @@ public sealed class QorNetworkTests : IDisposable
         Assert.Equal((-1, 0), (mNet.GetCurrentWorkingMode(), mNet.ModeOverride));
 
         // Idle: no time-out follows, and the next connect goes over TCP.
-        mClock.Advance(60);
+        mClock.Advance(TimeSpan.FromSeconds(60));
         mNet.Update();
         Assert.False(Logged("net: connect timeout!"));
         mClients.CreateFailure = null;
@@ -227,12 +228,12 @@ public sealed class QorNetworkTests : IDisposable
         mConfig.connectTimeOut = 2;
         mNet.Connect(() => mEvents.Add("connected"));
 
-        mClock.Advance(2.5);
+        mClock.Advance(TimeSpan.FromSeconds(2.5));
         mNet.Update();
         mNet.Update();
         Assert.Equal(DpMode.TCP, Client.Transport);
 
-        mClock.Advance(1.5);
+        mClock.Advance(TimeSpan.FromSeconds(1.5));
         mNet.Update();
         Assert.Single(mLog.Info, l => l.Message == "net: connect timeout!");
 

@@ -1,6 +1,6 @@
 namespace QorNetClient.Tests.Framing;
 
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class NetFrameReadTests : IDisposable
 {
     private readonly FakeBodySerializer mSerializer = new();

@@ -1,14 +1,15 @@
+using Engine;
 using QorNetClient.Tests.Client;
 
 namespace QorNetClient.Tests.Heartbeat;
 
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class HeartBeatTests : IDisposable
 {
     private const int PING_TAG = 0x0200F1C0;
 
     private readonly LogCapture mLog = new();
-    private readonly ManualClock mClock = new();
+    private readonly ManualClock mClock = new(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
     private readonly NetConfig mConfig = new() { name = "hb" };
     private readonly FakeTransportClient mClient = new() { IsConnected = true };
     private readonly HeartBeat mHeartBeat;
@@ -22,7 +23,7 @@ public sealed class HeartBeatTests : IDisposable
     /// <summary>Moves the clock, then runs one timer step.</summary>
     private bool StepAfter(double seconds)
     {
-        mClock.Advance(seconds);
+        mClock.Advance(TimeSpan.FromSeconds(seconds));
         return mHeartBeat.DriveOnce();
     }
 
@@ -94,7 +95,7 @@ public sealed class HeartBeatTests : IDisposable
             if (Pings > answered)
             {
                 // The reply to each ping comes a little later.
-                mClock.Advance(0.05);
+                mClock.Advance(TimeSpan.FromSeconds(0.05));
                 mHeartBeat.OnReceiveHeartBeat();
                 answered = Pings;
             }

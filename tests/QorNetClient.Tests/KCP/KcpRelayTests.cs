@@ -7,7 +7,7 @@ using TestPeers.Tcp;
 namespace QorNetClient.Tests.KCP;
 
 /// <summary>The KCP library against the independent KCP library of the Go relay.</summary>
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class KcpRelayTests : IDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);

@@ -1,7 +1,7 @@
 namespace QorNetClient.Tests.Native;
 
 /// <summary>Listener handles and the routing of events, over a fake library.</summary>
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class ListenerTableTests : IDisposable
 {
     private readonly FakeNativeTransport mTcp = new();

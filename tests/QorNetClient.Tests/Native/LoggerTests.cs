@@ -3,7 +3,7 @@ using System.Text;
 namespace QorNetClient.Tests.Native;
 
 /// <summary>The log callbacks that the libraries call.</summary>
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed unsafe class LoggerTests
 {
     private delegate void TextCall(byte* text);

@@ -9,7 +9,7 @@ namespace QorNetClient.Tests.Native;
 /// The real libraries on loopback: TCP straight to a C# server, KCP and QUIC through the Go relays over the
 /// independent KCP and QUIC libraries to the same kind of server.
 /// </summary>
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class NativeLoopbackTests : IDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);

@@ -4,7 +4,7 @@ using QorNetClient.TCP;
 namespace QorNetClient.Tests.Native;
 
 /// <summary>The runners of both transports over a fake library.</summary>
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed unsafe class RunnerTests : IDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);

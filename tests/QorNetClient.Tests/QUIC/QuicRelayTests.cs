@@ -5,7 +5,7 @@ using TestPeers.Tcp;
 namespace QorNetClient.Tests.QUIC;
 
 /// <summary>The QUIC library against the independent QUIC library of the Go relay, on a network that misbehaves.</summary>
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class QuicRelayTests : IDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);

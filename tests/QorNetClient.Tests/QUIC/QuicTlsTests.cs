@@ -5,7 +5,7 @@ using QorNetClient.Tests.EndToEnd;
 namespace QorNetClient.Tests.QUIC;
 
 /// <summary>Whom a QUIC connection trusts: the server certificate is verified before the connection counts as up.</summary>
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class QuicTlsTests
 {
     [Theory]

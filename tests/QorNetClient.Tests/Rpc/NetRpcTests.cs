@@ -2,7 +2,7 @@ using QorNetClient.Tests.Client;
 
 namespace QorNetClient.Tests.Rpc;
 
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class NetRpcTests : IDisposable
 {
     private const int REPLY_BITS = 2 << 27;

@@ -1,6 +1,6 @@
 namespace QorNetClient.Tests.Serialization;
 
-[Collection(NetStaticsCollection.Name)]
+[Collection(StaticsCollection.Name)]
 public sealed class NetMessageRegisterTests : IDisposable
 {
     private readonly FakeBodySerializer mSerializer = new();
