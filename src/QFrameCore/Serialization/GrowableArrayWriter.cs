@@ -1,61 +1,60 @@
 using System.Buffers;
 
-namespace QFrameCore
+namespace QFrameCore;
+
+/// <summary>Buffer writer over a caller's array from an offset; grows by replacing the array, prefix kept.</summary>
+internal sealed class GrowableArrayWriter : IBufferWriter<byte>
 {
-    /// <summary>Buffer writer over a caller's array from an offset; grows by replacing the array, prefix kept.</summary>
-    internal sealed class GrowableArrayWriter : IBufferWriter<byte>
+    private byte[] mBuffer = [];
+    private int mStart;
+    private int mPosition;
+
+    public byte[] Buffer => mBuffer;
+
+    public int Written => mPosition - mStart;
+
+    public void Reset(byte[] buffer, int offset)
     {
-        private byte[] mBuffer = [];
-        private int mStart;
-        private int mPosition;
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, buffer.Length);
+        mBuffer = buffer;
+        mStart = offset;
+        mPosition = offset;
+    }
 
-        public byte[] Buffer => mBuffer;
+    /// <summary>Forgets the caller's array, so a thread's idle writer keeps nothing alive.</summary>
+    public void Release()
+    {
+        mBuffer = [];
+        mStart = 0;
+        mPosition = 0;
+    }
 
-        public int Written => mPosition - mStart;
+    public void Advance(int count) => mPosition += count;
 
-        public void Reset(byte[] buffer, int offset)
+    public Memory<byte> GetMemory(int sizeHint = 0)
+    {
+        Ensure(sizeHint);
+        return mBuffer.AsMemory(mPosition);
+    }
+
+    public Span<byte> GetSpan(int sizeHint = 0)
+    {
+        Ensure(sizeHint);
+        return mBuffer.AsSpan(mPosition);
+    }
+
+    private void Ensure(int sizeHint)
+    {
+        int needed = Math.Max(sizeHint, 1);
+        if (mBuffer.Length - mPosition >= needed)
         {
-            ArgumentOutOfRangeException.ThrowIfNegative(offset);
-            ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, buffer.Length);
-            mBuffer = buffer;
-            mStart = offset;
-            mPosition = offset;
+            return;
         }
 
-        /// <summary>Forgets the caller's array, so a thread's idle writer keeps nothing alive.</summary>
-        public void Release()
-        {
-            mBuffer = [];
-            mStart = 0;
-            mPosition = 0;
-        }
-
-        public void Advance(int count) => mPosition += count;
-
-        public Memory<byte> GetMemory(int sizeHint = 0)
-        {
-            Ensure(sizeHint);
-            return mBuffer.AsMemory(mPosition);
-        }
-
-        public Span<byte> GetSpan(int sizeHint = 0)
-        {
-            Ensure(sizeHint);
-            return mBuffer.AsSpan(mPosition);
-        }
-
-        private void Ensure(int sizeHint)
-        {
-            int needed = Math.Max(sizeHint, 1);
-            if (mBuffer.Length - mPosition >= needed)
-            {
-                return;
-            }
-
-            long size = Math.Max((long)mPosition + needed, 2L * mBuffer.Length);
-            var larger = new byte[Math.Min(size, Array.MaxLength)];
-            Array.Copy(mBuffer, larger, mPosition);
-            mBuffer = larger;
-        }
+        long size = Math.Max((long)mPosition + needed, 2L * mBuffer.Length);
+        var larger = new byte[Math.Min(size, Array.MaxLength)];
+        Array.Copy(mBuffer, larger, mPosition);
+        mBuffer = larger;
     }
 }

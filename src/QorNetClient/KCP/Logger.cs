@@ -1,19 +1,18 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace QorNetClient.KCP
+namespace QorNetClient.KCP;
+
+/// <summary>Forwards the log lines of "asio_kcp_client" to the network log hooks: level 0 as information, any other as an error.</summary>
+internal static unsafe class Logger
 {
-    /// <summary>Forwards the log lines of "asio_kcp_client" to the network log hooks: level 0 as information, any other as an error.</summary>
-    internal static unsafe class Logger
-    {
-        private const string PREFIX = "asio_kcp_client: ";
+    private const string PREFIX = "asio_kcp_client: ";
 
-        // A static function, so the library's pointer to it stays valid for the rest of the process.
-        internal static readonly delegate* unmanaged[Cdecl]<byte*, int, void> sLogCallBack = &OutputLog;
+    // A static function, so the library's pointer to it stays valid for the rest of the process.
+    internal static readonly delegate* unmanaged[Cdecl]<byte*, int, void> sLogCallBack = &OutputLog;
 
-        public static void Register(INativeTransport native) => native.SetLog((IntPtr)sLogCallBack);
+    public static void Register(INativeTransport native) => native.SetLog((IntPtr)sLogCallBack);
 
-        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-        private static void OutputLog(byte* text, int tp) => NativeLog.Forward(PREFIX, text, tp);
-    }
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OutputLog(byte* text, int tp) => NativeLog.Forward(PREFIX, text, tp);
 }
