@@ -1,4 +1,3 @@
-using Sentry;
 using Sentry.Infrastructure;
 
 namespace Boot;

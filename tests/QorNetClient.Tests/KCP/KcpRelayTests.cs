@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using GameProtocol;
 using QorNetClient.Tests.Native;
 using TestPeers.Tcp;
 
