@@ -58,7 +58,7 @@ internal static class RemoteFetcher
             {
                 if (buffer.Length + read > MaxTextBytes)
                     throw new InvalidDataException($"{url}: response too large.");
-                buffer.Write(chunk, 0, read);
+                await buffer.WriteAsync(chunk.AsMemory(0, read), timer.Token).ConfigureAwait(false);
             }
             return new UTF8Encoding(false).GetString(buffer.GetBuffer(), 0, (int)buffer.Length).TrimStart('\uFEFF');
         }

@@ -51,13 +51,19 @@ public class PackageUpdater
         }
         catch (TimeoutException e)
         {
+            // Cancelled here, on the main thread, so the update's waits have ended before the downloads are stopped.
+#pragma warning disable VSTHRD103
             cancellation.Cancel();
+#pragma warning restore VSTHRD103
             CancelIfDownloading(tasks);
             mLogger.QLogInformation($"Update package TIMEOUT ({timeoutMS}ms). Ignore.\nManifests: {manifestsText}\nMessage: {e.Message}\nStackTrace: {e.StackTrace}");
         }
         catch (Exception e)
         {
+            // Cancelled here, on the main thread, so the update's waits have ended before the downloads are stopped.
+#pragma warning disable VSTHRD103
             cancellation.Cancel();
+#pragma warning restore VSTHRD103
             CancelIfDownloading(tasks);
             mLogger.QLogInformation($"Update packages or bundles fail. Ignore.\nManifests: {manifestsText}\nMessage: {e.Message}\nStackTrace: {e.StackTrace}");
         }

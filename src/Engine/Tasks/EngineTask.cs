@@ -67,7 +67,7 @@ public static class EngineTask
         if (task.IsCompleted)
             ReportFailure(task);
         else
-            task.ContinueWith(static t => ReportFailure(t), CancellationToken.None,
+            _ = task.ContinueWith(static t => ReportFailure(t), CancellationToken.None,
                 TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 

@@ -89,7 +89,9 @@ public sealed class ResourceManager : Component
         var item = worker.Item!;
         var request = worker.Request!;
         worker.Clear();
+#pragma warning disable VSTHRD002 // read only once the request has succeeded
         var resource = request.IsCompletedSuccessfully ? request.Result : null;
+#pragma warning restore VSTHRD002
         if (resource == null)
             Log.Error("资源不存在或者不是期望的类型: {0} {1}", item.Asset, item.Type);
         if (item.Callback == null)
