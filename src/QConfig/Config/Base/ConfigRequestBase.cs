@@ -121,8 +121,10 @@ public abstract class ConfigRequestBase : Waitable
     {
         int found = Interlocked.CompareExchange(ref status, (int)to, (int)from);
         if (found != (int)from)
+        {
             throw new InvalidOperationException(
                 $"ConfigRequest状态错误: {(ParseStatus)(found & StatusMask)}，应该是 {from}");
+        }
     }
 
     // Each handler is guarded: one that throws must not keep the pipeline's own handler from running.

@@ -39,8 +39,10 @@ internal sealed class PackedCatalogData1 : PackedCatalogData
         // Refused before anything is sized by it: a count the file cannot hold.
         int mostEntries = (data.Length - CountSize) / SmallestEntrySize;
         if (count > mostEntries)
+        {
             throw new InvalidDataException(
                 $"目录文件包含的文件数错误: {count}，{data.Length}字节的文件最多容纳{mostEntries}项");
+        }
 
         fileItems = new Dictionary<string, Item>(count, StringComparer.Ordinal);
         var ranges = new Dictionary<(int Offset, int Length), int>(count);
@@ -68,8 +70,11 @@ internal sealed class PackedCatalogData1 : PackedCatalogData
 
         // Unsigned, so a negative offset or length is out of range and the sum cannot overflow.
         if ((uint)item.Offset > (uint)data.Length || (uint)item.Length > (uint)data.Length - (uint)item.Offset)
+        {
             throw new InvalidDataException(
                 $"目录文件中的内容超出文件范围: {name}，偏移{item.Offset}，长度{item.Length}，文件{data.Length}字节");
+        }
+
         text = Decode(item);
         return true;
     }
@@ -107,8 +112,11 @@ internal sealed class PackedCatalogData1 : PackedCatalogData
     ReadOnlySpan<byte> Field(int entry, int position, int size, string field)
     {
         if (position > data.Length - size)
+        {
             throw new InvalidDataException(
                 $"目录文件的条目{entry}的{field}超出文件末尾: 位置{position}，需要{size}字节，文件{data.Length}字节");
+        }
+
         return data.AsSpan(position, size);
     }
 
