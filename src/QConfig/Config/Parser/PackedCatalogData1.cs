@@ -11,21 +11,21 @@ namespace QConfig.Parser;
 /// </summary>
 internal sealed class PackedCatalogData1 : PackedCatalogData
 {
-    const int CountSize = 4;
+    private const int CountSize = 4;
 
     // Name length, offset and length: the least an entry can take.
-    const int SmallestEntrySize = 10;
+    private const int SmallestEntrySize = 10;
 
     // Invalid sequences become U+FFFD and a byte-order mark stays a character.
-    static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+    private static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
-    readonly byte[] data;
-    readonly string[] filesInCatalog;
-    readonly Dictionary<string, Item> fileItems;
+    private readonly byte[] data;
+    private readonly string[] filesInCatalog;
+    private readonly Dictionary<string, Item> fileItems;
 
     // Per distinct content range: how often its text was decoded, and the text once kept.
-    readonly int[] decodeCounts;
-    readonly string?[] keptTexts;
+    private readonly int[] decodeCounts;
+    private readonly string?[] keptTexts;
 
     public PackedCatalogData1(string catalogFile, byte[] data)
     {
@@ -81,7 +81,7 @@ internal sealed class PackedCatalogData1 : PackedCatalogData
 
     // Most ranges are read once, so a text is kept only from its second decoding on: a catalog naming
     // one range many times costs two decodings, and an ordinary one keeps no text beyond its child's parse.
-    string Decode(Item item)
+    private string Decode(Item item)
     {
         var kept = Volatile.Read(ref keptTexts[item.Range]);
         if (kept != null)
@@ -92,7 +92,7 @@ internal sealed class PackedCatalogData1 : PackedCatalogData
         return text;
     }
 
-    int ReadEntry(int entry, int position, Dictionary<(int Offset, int Length), int> ranges)
+    private int ReadEntry(int entry, int position, Dictionary<(int Offset, int Length), int> ranges)
     {
         int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(Field(entry, position, 2, "名称长度"));
         var name = utf8.GetString(Field(entry, position + 2, nameLength, "名称"));
@@ -109,7 +109,7 @@ internal sealed class PackedCatalogData1 : PackedCatalogData
     }
 
     // Positions stay at most data.Length + 2 + 65535, so the sums cannot overflow.
-    ReadOnlySpan<byte> Field(int entry, int position, int size, string field)
+    private ReadOnlySpan<byte> Field(int entry, int position, int size, string field)
     {
         if (position > data.Length - size)
         {
@@ -121,5 +121,5 @@ internal sealed class PackedCatalogData1 : PackedCatalogData
     }
 
     /// <summary>An entry's content, and the index of its distinct range (entries may share one).</summary>
-    readonly record struct Item(int Offset, int Length, int Range);
+    private readonly record struct Item(int Offset, int Length, int Range);
 }

@@ -8,10 +8,10 @@ namespace QConfig.Parser;
 public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCatalogCache<T>, new()
 {
     // A single-child reload reads its texts on demand instead.
-    static readonly LoadDelegate loadNothing = (request, _, _) => request.EndLoading("");
+    private static readonly LoadDelegate loadNothing = (request, _, _) => request.EndLoading("");
 
     protected PackedCatalogConfigAttribute configAttr = null!;
-    readonly Action<object?> parseBatch;
+    private readonly Action<object?> parseBatch;
 
     protected PackedCatalogParser() => parseBatch = state => ParseChildFile((Batch)state!);
 
@@ -70,9 +70,9 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
             (request, _) => ParseSingleChildFile(request, path, file), null);
     }
 
-    string ChildPath(string file) => configManager.RootDir + configAttr.Path + file;
+    private string ChildPath(string file) => configManager.RootDir + configAttr.Path + file;
 
-    void Load(ConfigRequestBase request, string file, bool async)
+    private void Load(ConfigRequestBase request, string file, bool async)
     {
         var loader = configManager.FileLoader;
         if (LoadPackedFile)
@@ -106,7 +106,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
         }
     }
 
-    void ParseCatalogFile(ConfigRequestBase request, string catalogFile, object? data)
+    private void ParseCatalogFile(ConfigRequestBase request, string catalogFile, object? data)
     {
         PackedCatalogData source;
         string[] files;
@@ -136,7 +136,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
             configManager.QueueUserWorkItem(parseBatch, new Batch(cache, source, start, Math.Min(batch, count - start)));
     }
 
-    void ParseSingleChildFile(ConfigRequestBase request, string path, string file)
+    private void ParseSingleChildFile(ConfigRequestBase request, string path, string file)
     {
         var cache = NewCache(request, path, [file]);
         PreParse(cache);
@@ -145,7 +145,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
         EndParsing(cache);
     }
 
-    static C NewCache(ConfigRequestBase request, string catalogFile, string[] files) => new()
+    private static C NewCache(ConfigRequestBase request, string catalogFile, string[] files) => new()
     {
         CatalogFile = catalogFile,
         Files = files,
@@ -154,7 +154,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
         Request = request,
     };
 
-    void ParseChildFile(Batch batch)
+    private void ParseChildFile(Batch batch)
     {
         for (int i = batch.Start; i < batch.Start + batch.Count; i++)
             ParseChild(batch.Cache, batch.Source, i);
@@ -164,7 +164,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
             EndParsing(batch.Cache);
     }
 
-    void ParseChild(C cache, PackedCatalogData source, int index)
+    private void ParseChild(C cache, PackedCatalogData source, int index)
     {
         try
         {
@@ -176,9 +176,9 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
         }
     }
 
-    void EndParsing(C cache) => CatalogParsing.End(cache.Request, cache, PostParse, GetType());
+    private void EndParsing(C cache) => CatalogParsing.End(cache.Request, cache, PostParse, GetType());
 
-    sealed record Batch(C Cache, PackedCatalogData Source, int Start, int Count);
+    private sealed record Batch(C Cache, PackedCatalogData Source, int Start, int Count);
 
     /// <summary>
     /// One windowed folder load. Loads are started only from <see cref="Pump"/>'s loop, on one thread at a
@@ -186,18 +186,18 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
     /// inside LoadFile adds a credit to the running loop instead of nesting one call deeper per file.
     /// A load that throws ends the whole folder load, also when a completion on another thread started it.
     /// </summary>
-    sealed class AsyncLoadData
+    private sealed class AsyncLoadData
     {
-        readonly IFileLoader loader;
-        readonly ConfigRequestBase request;
-        readonly PackedCatalogFolder folder;
+        private readonly IFileLoader loader;
+        private readonly ConfigRequestBase request;
+        private readonly PackedCatalogFolder folder;
 
         // Index of the last file whose load was started, and loads not yet completed.
-        int Index = -1;
-        int Counter;
-        int credits;
-        int pumping;
-        int failed;
+        private int Index = -1;
+        private int Counter;
+        private int credits;
+        private int pumping;
+        private int failed;
 
         public AsyncLoadData(IFileLoader loader, ConfigRequestBase request, PackedCatalogFolder folder, int window)
         {
@@ -210,7 +210,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
 
         public void Start() => Pump();
 
-        void Pump()
+        private void Pump()
         {
             while (Interlocked.CompareExchange(ref pumping, 1, 0) == 0)
             {
@@ -234,7 +234,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
             }
         }
 
-        bool TakeCredit()
+        private bool TakeCredit()
         {
             int seen = Volatile.Read(ref credits);
             while (seen > 0)
@@ -248,7 +248,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
             return false;
         }
 
-        void LoadFileAsync(int index)
+        private void LoadFileAsync(int index)
         {
             var fileRequest = new ConfigRequest();
             fileRequest.StartLoading();
@@ -266,7 +266,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
         }
 
         // Each completion writes its own slot before the count-down, so the last one hands over a full pair.
-        void Completed(int index, ConfigRequestBase fileRequest)
+        private void Completed(int index, ConfigRequestBase fileRequest)
         {
             folder.Contents[index] = fileRequest.LoadedData as string;
             if (Interlocked.Decrement(ref Counter) == 0)

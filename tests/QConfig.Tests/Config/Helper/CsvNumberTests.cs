@@ -6,8 +6,8 @@ namespace QConfig.Tests.Helper;
 /// <summary>The fast number and boolean paths must give exactly what the invariant-culture parse gives.</summary>
 public class CsvNumberTests
 {
-    const NumberStyles FloatStyle = NumberStyles.Float | NumberStyles.AllowThousands;
-    static readonly CultureInfo invariant = CultureInfo.InvariantCulture;
+    private const NumberStyles FloatStyle = NumberStyles.Float | NumberStyles.AllowThousands;
+    private static readonly CultureInfo invariant = CultureInfo.InvariantCulture;
 
     [Theory]
     [InlineData("0")]
@@ -65,7 +65,7 @@ public class CsvNumberTests
         }
     }
 
-    static void Same<T>(string text, Func<string, T> general, Type type)
+    private static void Same<T>(string text, Func<string, T> general, Type type)
     {
         object? expected;
         try

@@ -7,8 +7,8 @@ namespace QConfig.Tests.Helper;
 [Collection(StaticsCollection.Name)]
 public sealed class CsvRecordFormTests : IDisposable
 {
-    readonly RecordingLog log = new();
-    readonly CultureInfo culture = CultureInfo.CurrentCulture;
+    private readonly RecordingLog log = new();
+    private readonly CultureInfo culture = CultureInfo.CurrentCulture;
 
     public CsvRecordFormTests()
     {

@@ -67,7 +67,7 @@ public sealed class JsonHelperTests : IDisposable
         Assert.Equal(pool.Rented, pool.Returned);
     }
 
-    sealed class CountingPool : IArrayPool<char>
+    private sealed class CountingPool : IArrayPool<char>
     {
         public int Rented;
         public int Returned;

@@ -45,7 +45,7 @@ public sealed class CsvParserTests : ParserTestsBase
     /// <summary>A generated deserializer: maps the columns itself and converts through the public converters.</summary>
     public class GeneratedItems : CsvDeserializer<Item>
     {
-        int id = -1;
+        private int id = -1;
 
         public override void Initialize(string[] columnNames) => id = Array.IndexOf(columnNames, "Id");
 

@@ -8,7 +8,7 @@ public sealed class RawParserTests : ParserTestsBase
     public class TableParser : RawCsvParser
     {
         public readonly List<(object? Result, ParseStatus Status)> Posted = [];
-        ConfigRequestBase? current;
+        private ConfigRequestBase? current;
 
         protected override object? ProcessCsv(string[]? columnNames, string[][] config) =>
             $"{string.Join("|", columnNames ?? [])}:{config.Length}";

@@ -88,7 +88,7 @@ public class CsvKeyedAndStreamingTests
         Assert.Equal(["1"], deserializer.Rows);
     }
 
-    sealed class RecordingDeserializer : CsvDeserializerBase<List<string>>
+    private sealed class RecordingDeserializer : CsvDeserializerBase<List<string>>
     {
         public string[]? Names;
         public readonly List<string> Rows = [];
