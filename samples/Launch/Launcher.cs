@@ -24,7 +24,7 @@ public static class Launcher
     public const string kSplashGoneText = "Splash faded out";
 
     // However quick the first loading, the splash stays long enough to be seen.
-    private static readonly TimeSpan kMinimumSplashTime = TimeSpan.FromSeconds(1.5);
+    private static readonly TimeSpan sMinimumSplashTime = TimeSpan.FromSeconds(1.5);
 
     public static async Task Main(IAppBuilder appBuilder)
     {
@@ -38,7 +38,7 @@ public static class Launcher
 
         // The game owns the splash's fade-out; a host without a splash has nothing to wait for.
         var splash = provider.GetService<BootSplashService>();
-        var splashTime = splash == null ? Task.CompletedTask : EngineTask.Delay(kMinimumSplashTime, realTime: true);
+        var splashTime = splash == null ? Task.CompletedTask : EngineTask.Delay(sMinimumSplashTime, realTime: true);
         tables.Initialize();
         await tables.ParseAsync(ParsePhase.Launch);
         ContinueAsync(tables, network, options, logger).Forget();

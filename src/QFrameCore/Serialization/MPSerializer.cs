@@ -127,8 +127,11 @@ public static class MPSerializer
     {
         public const int PREFER_BUF_SIZE = 65536;
 
+        // Named as the layer's contract names it.
+#pragma warning disable IDE1006
         [ThreadStatic]
         private static byte[]? buffer;
+#pragma warning restore IDE1006
 
         public static byte[] GetBuffer()
         {

@@ -12,7 +12,10 @@ internal abstract class NativeRunner : IDisposable
     private readonly string mName;
     private readonly bool mLogCallbackFirst;
     private bool mInit;
+    // Named as the layer's contract names it.
+#pragma warning disable IDE1006
     internal int DEBUG_COUNT_RUNNER;
+#pragma warning restore IDE1006
     private bool mDisposedValue;
 
     /// <param name="name">"tcp", "kcp" or "quic": the prefix of the run-loop texts and of the thread name.</param>

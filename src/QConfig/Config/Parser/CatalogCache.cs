@@ -13,7 +13,13 @@ public class CatalogCache<T>
     public T[] Configs { get; set; } = [];
 
     /// <summary>Children that have not ended yet; counted down atomically.</summary>
+    // Named as the layer's contract names it.
+#pragma warning disable IDE1006
     internal int ParsingCount;
+#pragma warning restore IDE1006
 
+    // Named as the layer's contract names it.
+#pragma warning disable IDE1006
     internal ConfigRequestBase Request = null!;
+#pragma warning restore IDE1006
 }

@@ -13,7 +13,13 @@ public class PackedCatalogCache<T>
     public T[] Configs { get; internal set; } = [];
 
     /// <summary>Children whose batch has not finished; lowered atomically by whole batches.</summary>
+    // Named as the layer's contract names it.
+#pragma warning disable IDE1006
     internal int ParsingCount;
+#pragma warning restore IDE1006
 
+    // Named as the layer's contract names it.
+#pragma warning disable IDE1006
     internal ConfigRequestBase Request = null!;
+#pragma warning restore IDE1006
 }

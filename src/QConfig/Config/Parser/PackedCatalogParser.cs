@@ -193,8 +193,14 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
         private readonly PackedCatalogFolder folder;
 
         // Index of the last file whose load was started, and loads not yet completed.
+        // Named as the layer's contract names it.
+#pragma warning disable IDE1006
         private int Index = -1;
+#pragma warning restore IDE1006
+        // Named as the layer's contract names it.
+#pragma warning disable IDE1006
         private int Counter;
+#pragma warning restore IDE1006
         private int credits;
         private int pumping;
         private int failed;
