@@ -49,10 +49,10 @@ public class CsvDialectTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void ReadsTheDialect(string csv, string expected) => Assert.Equal(expected, Render(csv));
+    public void Reads_the_dialect(string csv, string expected) => Assert.Equal(expected, Render(csv));
 
     [Fact]
-    public void RowsAreFreshArraysInFileOrder()
+    public void Rows_are_fresh_arrays_in_file_order()
     {
         var rows = CsvHelper.Deserialize("a,b\n1,2\n3,4", out var keys);
 

@@ -40,7 +40,7 @@ public class CsvNumberTests
     [InlineData("Trues")]
     [InlineData("Falsy")]
     [InlineData("Fals")]
-    public void PlainAndOtherFormsMatchTheGeneralParse(string text)
+    public void Plain_and_other_forms_match_the_general_parse(string text)
     {
         Same(text, bool.Parse, typeof(bool));
         Same(text, s => float.Parse(s, FloatStyle, invariant), typeof(float));
@@ -52,7 +52,7 @@ public class CsvNumberTests
     }
 
     [Fact]
-    public void RandomDecimalsMatchBitForBit()
+    public void Random_decimals_match_bit_for_bit()
     {
         var random = new Random(99);
         for (var i = 0; i < 20_000; i++)

@@ -10,7 +10,7 @@ namespace QConfig.Tests.Helper;
 public class CsvReferenceTests
 {
     [Fact]
-    public void RandomTextsReadAsTheRulesSay()
+    public void Random_texts_read_as_the_rules_say()
     {
         var random = new Random(1234);
         for (var sample = 0; sample < 4000; sample++)
