@@ -51,7 +51,7 @@ public class PackageUpdater
         }
         catch (TimeoutException e)
         {
-            // Cancelled here, on the main thread, so the update's waits have ended before the downloads are stopped.
+            // Cancelled synchronously: the token's callbacks run here on the main thread, before the downloads stop.
 #pragma warning disable VSTHRD103
             cancellation.Cancel();
 #pragma warning restore VSTHRD103
@@ -60,7 +60,7 @@ public class PackageUpdater
         }
         catch (Exception e)
         {
-            // Cancelled here, on the main thread, so the update's waits have ended before the downloads are stopped.
+            // Cancelled synchronously: the token's callbacks run here on the main thread, before the downloads stop.
 #pragma warning disable VSTHRD103
             cancellation.Cancel();
 #pragma warning restore VSTHRD103
