@@ -44,7 +44,7 @@ internal static class RemoteFetcher
         GetAsync(url, timeout, cancel, async (response, token) =>
         {
             if (response.Content.Headers.ContentLength > MaxTextBytes)
-                throw new InvalidDataException($"{url}: response too large.");
+                throw TooLarge(url);
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             var buffer = new MemoryStream();
             var chunk = new byte[CopyBufferSize];
@@ -52,7 +52,7 @@ internal static class RemoteFetcher
             while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
             {
                 if (buffer.Length + read > MaxTextBytes)
-                    throw new InvalidDataException($"{url}: response too large.");
+                    throw TooLarge(url);
                 buffer.Write(chunk, 0, read);
             }
             return new UTF8Encoding(false).GetString(buffer.GetBuffer(), 0, (int)buffer.Length).TrimStart('\uFEFF');
@@ -128,6 +128,8 @@ internal static class RemoteFetcher
             throw new TimeoutException($"{url}: timed out after {timeout.TotalSeconds:0.###} s.");
         }
     }
+
+    private static InvalidDataException TooLarge(string url) => new($"{url}: response too large.");
 
     private static void EnsureSuccess(string url, HttpResponseMessage response)
     {

@@ -138,7 +138,7 @@ public sealed partial class FileLogServices
 
     private static string FormRemoteFolder()
     {
-        var info = BuildVersionInfoManager.Instance.Info ?? throw new InvalidOperationException("BuildVersionInfoManager.Init has not run.");
+        var info = BuildVersionInfoManager.Instance.InitializedInfo;
         return string.Format(kRemoteFolderFormat, string.Format(CultureInfo.InvariantCulture, "{0}_B{1}", info.AppVersion, info.BuildVersion));
     }
 }
