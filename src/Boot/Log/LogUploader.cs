@@ -18,7 +18,7 @@ internal sealed class LogUploader(LogFileWriter writer, Func<string> persistentD
 
     private readonly object mUploadLock = new();
 
-    /// <summary>Starts an upload; the settings are the caller's to keep, they are not changed.</summary>
+    /// <summary>Starts an upload to the server the settings name; the worker reads them later, so each upload gets a record of its own.</summary>
     public AsyncUploadLogOperation Start(string remoteDir, string remoteFile, LogUploadSettings settings)
     {
         var operation = new AsyncUploadLogOperation();
