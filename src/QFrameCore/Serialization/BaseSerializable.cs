@@ -86,5 +86,5 @@ public sealed class BaseSerializable<T> : IMessagePackFormatter<T> where T : IQS
     };
 
     private static IRootSerializer Root
-        => MPSerializer.Root ?? throw new InvalidOperationException("MPSerializer used before Setup: no root serializer");
+        => MPSerializer.Root ?? throw MPSerializer.NoRoot();
 }

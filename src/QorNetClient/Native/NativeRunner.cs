@@ -10,6 +10,7 @@ internal abstract class NativeRunner : IDisposable
 {
     private readonly object mLock = new();
     private readonly string mName;
+    private readonly IntPtr mLogCallback;
     private readonly bool mLogCallbackFirst;
     private bool mInit;
     // Named as the layer's contract names it.
@@ -19,11 +20,13 @@ internal abstract class NativeRunner : IDisposable
     private bool mDisposedValue;
 
     /// <param name="name">"tcp", "kcp" or "quic": the prefix of the run-loop texts and of the thread name.</param>
+    /// <param name="logCallback">The library's log function: a static one, so the pointer stays valid for the rest of the process.</param>
     /// <param name="logCallbackFirst">Install the log callback before the library's runner is created.</param>
-    protected NativeRunner(INativeTransport native, string name, bool logCallbackFirst)
+    protected NativeRunner(INativeTransport native, string name, IntPtr logCallback, bool logCallbackFirst)
     {
         Native = native;
         mName = name;
+        mLogCallback = logCallback;
         mLogCallbackFirst = logCallbackFirst;
     }
 
@@ -56,7 +59,7 @@ internal abstract class NativeRunner : IDisposable
     {
         if (mLogCallbackFirst)
         {
-            RegisterLogCallback();
+            Native.SetLog(mLogCallback);
         }
 
         Native.RunnerCreate();
@@ -68,7 +71,7 @@ internal abstract class NativeRunner : IDisposable
         thread.Start();
         if (!mLogCallbackFirst)
         {
-            RegisterLogCallback();
+            Native.SetLog(mLogCallback);
         }
 
         lock (mLock)
@@ -76,8 +79,6 @@ internal abstract class NativeRunner : IDisposable
             mInit = true;
         }
     }
-
-    protected abstract void RegisterLogCallback();
 
     private void Dispose(bool disposing)
     {

@@ -5,8 +5,8 @@ internal sealed class QRunner : NativeRunner
 {
     private static readonly NativeRunnerSlot<QRunner> sSlot = new(() => new QRunner(new QuicNativeLibrary()));
 
-    private QRunner(IQuicNativeTransport native)
-        : base(native, "quic", logCallbackFirst: true)
+    private unsafe QRunner(IQuicNativeTransport native)
+        : base(native, "quic", (IntPtr)Logger.sLogCallBack, logCallbackFirst: true)
     {
         Quic = native;
     }
@@ -20,6 +20,4 @@ internal sealed class QRunner : NativeRunner
 
     /// <summary>Tests: disposes the runner, and the next one runs over <paramref name="native"/>.</summary>
     internal static void ResetForTests(IQuicNativeTransport native) => sSlot.Reset(() => new QRunner(native));
-
-    protected override void RegisterLogCallback() => Logger.Register(Native);
 }

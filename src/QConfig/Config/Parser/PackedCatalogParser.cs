@@ -122,7 +122,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
             (source, files) = (listed, listed.FilesInCatalog);
         }
 
-        var cache = NewCache(request, catalogFile, files);
+        var cache = CatalogCacheBase<T>.New<C>(request, catalogFile, files);
         PreParse(cache);
         int count = files.Length;
         if (count == 0)
@@ -138,21 +138,12 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
 
     private void ParseSingleChildFile(ConfigRequestBase request, string path, string file)
     {
-        var cache = NewCache(request, path, [file]);
+        var cache = CatalogCacheBase<T>.New<C>(request, path, [file]);
         PreParse(cache);
         string folder = CatalogPath.Folder(configManager.TransformPath(configManager.RootDir + configAttr.Path));
         ParseChild(cache, new PackedCatalogData3(configManager, folder.Replace('\\', '/')), 0);
         EndParsing(cache);
     }
-
-    private static C NewCache(ConfigRequestBase request, string catalogFile, string[] files) => new()
-    {
-        CatalogFile = catalogFile,
-        Files = files,
-        Configs = new T[files.Length],
-        ParsingCount = files.Length,
-        Request = request,
-    };
 
     private void ParseChildFile(Batch batch)
     {
