@@ -41,7 +41,12 @@ namespace QFrameCore
                 var writer = new MessagePackWriter(sink);
                 write.Write(ref writer, value, options);
                 writer.Flush();
-                bytes = sink.Buffer;
+                // Stored only when replaced: the caller's array usually stays, and a store is a barrier.
+                if (!ReferenceEquals(sink.Buffer, bytes))
+                {
+                    bytes = sink.Buffer;
+                }
+
                 return sink.Written;
             }
             finally
@@ -125,31 +130,42 @@ namespace QFrameCore
         /// <summary>What one thread's serializations keep: writers for nested writes and the current read bound.</summary>
         internal sealed class ThreadArrays
         {
-            private GrowableArrayWriter[] mWriters = [];
+            // Nested writes are rare: the outermost one has a writer of its own, found without an array.
+            private readonly GrowableArrayWriter mOutermost = new();
+            private GrowableArrayWriter[] mNested = [];
             private int mWritersInUse;
 
             public byte[]? BoundArray;
             public int BoundEnd;
             public int Depth;
 
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
             public GrowableArrayWriter RentWriter(byte[] bytes, int offset)
             {
-                if (mWritersInUse == mWriters.Length)
-                {
-                    Array.Resize(ref mWriters, Math.Max(4, 2 * mWriters.Length));
-                }
-
-                var sink = mWriters[mWritersInUse] ??= new GrowableArrayWriter();
+                var sink = mWritersInUse == 0 ? mOutermost : NestedWriter();
                 sink.Reset(bytes, offset);
                 mWritersInUse++;
                 return sink;
             }
 
             /// <summary>The writer most recently rented, which lets go of the caller's array.</summary>
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
             public void ReturnWriter(GrowableArrayWriter sink)
             {
                 sink.Release();
                 mWritersInUse--;
+            }
+
+            [MethodImpl(MethodImplOptions.NoInlining)]
+            private GrowableArrayWriter NestedWriter()
+            {
+                int depth = mWritersInUse - 1;
+                if (depth == mNested.Length)
+                {
+                    Array.Resize(ref mNested, Math.Max(4, 2 * mNested.Length));
+                }
+
+                return mNested[depth] ??= new GrowableArrayWriter();
             }
         }
     }
