@@ -12,6 +12,9 @@ namespace QFrameCore
 
         public byte[] Buffer => mBuffer;
 
+        /// <summary>Between <see cref="Reset"/> and <see cref="Release"/>.</summary>
+        public bool InUse { get; private set; }
+
         public int Written
         {
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -26,6 +29,7 @@ namespace QFrameCore
             mBuffer = buffer;
             mStart = offset;
             mPosition = offset;
+            InUse = true;
         }
 
         /// <summary>Forgets the caller's array, so a thread's idle writer keeps nothing alive.</summary>
@@ -35,6 +39,7 @@ namespace QFrameCore
             mBuffer = [];
             mStart = 0;
             mPosition = 0;
+            InUse = false;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
