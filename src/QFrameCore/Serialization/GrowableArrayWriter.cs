@@ -61,9 +61,10 @@ namespace QFrameCore
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void Ensure(int sizeHint)
         {
-            if (mBuffer.Length - mPosition < Math.Max(sizeHint, 1))
+            int needed = Math.Max(sizeHint, 1);
+            if (mBuffer.Length - mPosition < needed)
             {
-                Grow(Math.Max(sizeHint, 1));
+                Grow(needed);
             }
         }
 
