@@ -296,11 +296,16 @@ void Session::update(uint32_t now) {
 }
 
 void Session::emit(const Header& header, const uint8_t* payload) {
+    uint8_t* body = emit_header(header);
+    if (header.len > 0) std::copy(payload, payload + header.len, body);
+}
+
+uint8_t* Session::emit_header(const Header& header) {
     if (datagram_.size() + kHeaderSize + header.len > mtu_) output_pending();
     size_t at = datagram_.size();
     datagram_.resize(at + kHeaderSize + header.len);
     write_header(header, datagram_.data() + at);
-    if (header.len > 0) std::copy(payload, payload + header.len, datagram_.data() + at + kHeaderSize);
+    return datagram_.data() + at + kHeaderSize;
 }
 
 void Session::output_pending() {
@@ -310,20 +315,37 @@ void Session::output_pending() {
 }
 
 void Session::flush() {
+    emit_acks();
+    probe_window();
+    emit_window_messages();
+    const uint32_t limit = admit_queued();
+    const SendOutcome sent = send_due();
+    output_pending();
+    adjust_congestion(limit, sent);
+}
+
+// Flush changes neither the receive queue nor rcv_nxt_, so every step's header tells the same window and una.
+Header Session::header(uint8_t cmd) const {
     Header h;
     h.conv = conv_;
+    h.cmd = cmd;
     h.wnd = free_window();
     h.una = rcv_nxt_;
+    return h;
+}
 
-    h.cmd = kAck;
+void Session::emit_acks() {
+    Header h = header(kAck);
     for (const Ack& ack : acks_) {
         h.sn = ack.sn;
         h.ts = ack.ts;
-        emit(h, nullptr);
+        emit_header(h);
     }
     acks_.clear();
+}
 
-    // The peer has no room: ask for its window now and then, backing off.
+// The peer has no room: ask for its window now and then, backing off.
+void Session::probe_window() {
     if (remote_window_ == 0) {
         if (probe_wait_ == 0) {
             probe_wait_ = kFirstProbeWait;
@@ -336,18 +358,20 @@ void Session::flush() {
     } else {
         probe_wait_ = 0;
     }
-    h.sn = 0;
+}
+
+void Session::emit_window_messages() {
+    Header h = header(kWindowAsk);
     h.ts = current_;
-    if (ask_window_) {
-        h.cmd = kWindowAsk;
-        emit(h, nullptr);
-    }
+    if (ask_window_) emit_header(h);
     if (tell_window_) {
         h.cmd = kWindowTell;
-        emit(h, nullptr);
+        emit_header(h);
     }
     ask_window_ = tell_window_ = false;
+}
 
+uint32_t Session::admit_queued() {
     uint32_t limit = std::min(send_window_, remote_window_);
     if (!no_congestion_window_) limit = std::min(limit, congestion_window_);
     while (!send_queue_.empty() && distance(snd_nxt_, snd_una_ + limit) < 0) {
@@ -358,12 +382,16 @@ void Session::flush() {
         ++unacked_;
     }
     if (send_buffer_.empty()) snd_una_ = snd_nxt_;
+    return limit;
+}
 
-    const uint32_t resend_after = fast_resend_ > 0 ? fast_resend_ : UINT32_MAX;
+uint32_t Session::resend_after() const { return fast_resend_ > 0 ? fast_resend_ : UINT32_MAX; }
+
+Session::SendOutcome Session::send_due() {
+    const uint32_t fast_acks_to_resend = resend_after();
     const uint32_t first_extra = nodelay_ ? 0 : rto_ / 8;
-    bool timed_out = false;
-    bool fast_resent = false;
-    h.cmd = kPush;
+    SendOutcome outcome;
+    Header h = header(kPush);
     for (Segment& segment : send_buffer_) {
         if (segment.acked) continue;
         bool due = false;
@@ -373,12 +401,12 @@ void Session::flush() {
             segment.resend_at = current_ + segment.rto + first_extra;
         } else if (distance(current_, segment.resend_at) >= 0) {
             due = true;
-            timed_out = true;
+            outcome.timed_out = true;
             segment.rto = std::min(nodelay_ ? segment.rto + segment.rto / 2 : segment.rto * 2, kMaxRto);
             segment.resend_at = current_ + segment.rto;
-        } else if (segment.fast_acks >= resend_after && segment.transmissions < kFastResendLimit) {
+        } else if (segment.fast_acks >= fast_acks_to_resend && segment.transmissions < kFastResendLimit) {
             due = true;
-            fast_resent = true;
+            outcome.fast_resent = true;
             segment.fast_acks = 0;
             segment.resend_at = current_ + segment.rto;
         }
@@ -392,14 +420,16 @@ void Session::flush() {
         emit(h, segment.data.data());
         if (segment.transmissions >= dead_link_) dead_ = true;
     }
-    output_pending();
+    return outcome;
+}
 
+void Session::adjust_congestion(uint32_t limit, SendOutcome sent) {
     const uint32_t in_flight = snd_nxt_ - snd_una_;
-    if (fast_resent) {
+    if (sent.fast_resent) {
         slow_start_threshold_ = std::max(in_flight / 2, kMinThreshold);
-        congestion_window_ = slow_start_threshold_ + resend_after;
+        congestion_window_ = slow_start_threshold_ + resend_after();
     }
-    if (timed_out) {
+    if (sent.timed_out) {
         slow_start_threshold_ = std::max(limit / 2, kMinThreshold);
         congestion_window_ = 1;
     }

@@ -113,7 +113,28 @@ private:
     void grow_window();
     uint16_t free_window() const;
     void emit(const Header& header, const uint8_t* payload);
+    // Appends the header to the datagram, sending the datagram first when it is full; returns where the payload goes.
+    uint8_t* emit_header(const Header& header);
     void output_pending();
+
+    // What send_due saw, for the congestion step.
+    struct SendOutcome {
+        bool timed_out = false;
+        bool fast_resent = false;
+    };
+    // A header of this conversation telling the free window and una.
+    Header header(uint8_t cmd) const;
+    // The steps of flush, in the order it takes them.
+    void emit_acks();
+    void probe_window();
+    void emit_window_messages();
+    // Moves queued segments into the send buffer as far as the window allows; returns that window.
+    uint32_t admit_queued();
+    // Sends the segments that are new, timed out or fast-acknowledged often enough.
+    SendOutcome send_due();
+    void adjust_congestion(uint32_t limit, SendOutcome sent);
+    // Duplicate acknowledgements that make a segment due again; never without fast resend.
+    uint32_t resend_after() const;
 
     uint32_t conv_;
     Output output_;

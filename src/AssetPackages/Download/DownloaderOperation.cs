@@ -8,6 +8,8 @@ namespace AssetPackages;
 /// </summary>
 public sealed class DownloaderOperation : AssetOperation
 {
+    private const string CanceledText = "Download canceled.";
+
     private readonly ResourcePackage _package;
     private readonly IReadOnlyList<BundleRecord> _files;
     private readonly int _parallel;
@@ -50,7 +52,7 @@ public sealed class DownloaderOperation : AssetOperation
     /// <summary>A file was checked and cached: its name and size in bytes.</summary>
     public event Action<string, long>? FileFinished;
 
-    protected override string? CancelMessage => _cancelled ? "Download canceled." : null;
+    protected override string? CancelMessage => _cancelled ? CanceledText : null;
 
     public void BeginDownload()
     {
@@ -74,7 +76,7 @@ public sealed class DownloaderOperation : AssetOperation
         _cancelled = true;
         if (Status == OperationStatus.None)
         {
-            Finish(OperationStatus.Failed, "Download canceled.");
+            Finish(OperationStatus.Failed, CanceledText);
             return;
         }
         _cancel.Cancel();

@@ -40,33 +40,23 @@ internal static class RemoteFetcher
         throw new HttpRequestException($"Could not fetch {fileName}: {string.Join(" | ", errors)}");
     }
 
-    private static async Task<string> GetTextOnceAsync(string url, TimeSpan timeout, CancellationToken cancel)
-    {
-        using var timer = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        timer.CancelAfter(timeout);
-        try
+    private static Task<string> GetTextOnceAsync(string url, TimeSpan timeout, CancellationToken cancel) =>
+        GetAsync(url, timeout, cancel, async (response, token) =>
         {
-            using var response = await s_client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
-            EnsureSuccess(url, response);
             if (response.Content.Headers.ContentLength > MaxTextBytes)
-                throw new InvalidDataException($"{url}: response too large.");
-            await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
+                throw TooLarge(url);
+            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             var buffer = new MemoryStream();
             var chunk = new byte[CopyBufferSize];
             int read;
-            while ((read = await body.ReadAsync(chunk, timer.Token).ConfigureAwait(false)) > 0)
+            while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
             {
                 if (buffer.Length + read > MaxTextBytes)
-                    throw new InvalidDataException($"{url}: response too large.");
+                    throw TooLarge(url);
                 buffer.Write(chunk, 0, read);
             }
             return new UTF8Encoding(false).GetString(buffer.GetBuffer(), 0, (int)buffer.Length).TrimStart('\uFEFF');
-        }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-        {
-            throw new TimeoutException($"{url}: timed out after {timeout.TotalSeconds:0.###} s.");
-        }
-    }
+        });
 
     /// <summary>
     /// Downloads one file into <paramref name="targetPath"/>, refusing it (and deleting the partial file)
@@ -75,41 +65,10 @@ internal static class RemoteFetcher
     public static async Task DownloadFileAsync(string url, string targetPath, BundleRecord record, TimeSpan timeout,
         Action<long> onBytes, CancellationToken cancel)
     {
-        using var timer = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        timer.CancelAfter(timeout);
         try
         {
-            using var response = await s_client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
-            EnsureSuccess(url, response);
-            if (response.Content.Headers.ContentLength is { } announced && announced != record.Size)
-                throw new InvalidDataException($"{url}: size {announced} differs from the manifest's {record.Size}.");
-            await using var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false);
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            long total = 0;
-            await using (var file = new FileStream(targetPath, FileMode.Create, FileAccess.Write, FileShare.None, CopyBufferSize, true))
-            {
-                var chunk = new byte[CopyBufferSize];
-                int read;
-                while ((read = await body.ReadAsync(chunk, timer.Token).ConfigureAwait(false)) > 0)
-                {
-                    total += read;
-                    if (total > record.Size)
-                        throw new InvalidDataException($"{url}: more data than the manifest's {record.Size} bytes.");
-                    hash.AppendData(chunk, 0, read);
-                    await file.WriteAsync(chunk.AsMemory(0, read), timer.Token).ConfigureAwait(false);
-                    onBytes(read);
-                }
-            }
-            if (total != record.Size)
-                throw new InvalidDataException($"{url}: size {total} differs from the manifest's {record.Size}.");
-            var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
-            if (actual != record.Hash)
-                throw new InvalidDataException($"{url}: hash {actual} differs from the manifest's {record.Hash}.");
-        }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-        {
-            TryDelete(targetPath);
-            throw new TimeoutException($"{url}: timed out after {timeout.TotalSeconds:0.###} s.");
+            await GetAsync(url, timeout, cancel, (response, token) => WriteVerifiedAsync(url, response, targetPath, record, onBytes, token))
+                .ConfigureAwait(false);
         }
         catch
         {
@@ -117,6 +76,60 @@ internal static class RemoteFetcher
             throw;
         }
     }
+
+    /// <summary>Writes the body into the file and returns its size, once size and hash match the manifest.</summary>
+    private static async Task<long> WriteVerifiedAsync(string url, HttpResponseMessage response, string targetPath, BundleRecord record,
+        Action<long> onBytes, CancellationToken token)
+    {
+        if (response.Content.Headers.ContentLength is { } announced && announced != record.Size)
+            throw new InvalidDataException($"{url}: size {announced} differs from the manifest's {record.Size}.");
+        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        long total = 0;
+        await using (var file = new FileStream(targetPath, FileMode.Create, FileAccess.Write, FileShare.None, CopyBufferSize, true))
+        {
+            var chunk = new byte[CopyBufferSize];
+            int read;
+            while ((read = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                total += read;
+                if (total > record.Size)
+                    throw new InvalidDataException($"{url}: more data than the manifest's {record.Size} bytes.");
+                hash.AppendData(chunk, 0, read);
+                await file.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+                onBytes(read);
+            }
+        }
+        if (total != record.Size)
+            throw new InvalidDataException($"{url}: size {total} differs from the manifest's {record.Size}.");
+        var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
+        if (actual != record.Hash)
+            throw new InvalidDataException($"{url}: hash {actual} differs from the manifest's {record.Hash}.");
+        return total;
+    }
+
+    /// <summary>
+    /// One GET under the time-out: the reader gets the successful response, headers read, and the token that ends with
+    /// the time-out. Running out of time is a <see cref="TimeoutException"/>; the caller's own cancellation stays one.
+    /// </summary>
+    private static async Task<T> GetAsync<T>(string url, TimeSpan timeout, CancellationToken cancel,
+        Func<HttpResponseMessage, CancellationToken, Task<T>> read)
+    {
+        using var timer = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timer.CancelAfter(timeout);
+        try
+        {
+            using var response = await s_client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
+            EnsureSuccess(url, response);
+            return await read(response, timer.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw new TimeoutException($"{url}: timed out after {timeout.TotalSeconds:0.###} s.");
+        }
+    }
+
+    private static InvalidDataException TooLarge(string url) => new($"{url}: response too large.");
 
     private static void EnsureSuccess(string url, HttpResponseMessage response)
     {

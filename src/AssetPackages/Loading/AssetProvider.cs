@@ -52,10 +52,7 @@ internal sealed class AssetProvider(ResourcePackage package, BundleRecord? bundl
             return;
         _destroyed = true;
         _asset = null;
-        ReleaseDependencies();
-        if (_bundle is { } bundle)
-            package.ReleaseBundle(bundle);
-        _bundle = null;
+        Unhold();
     }
 
     private void LoadNow()
@@ -110,7 +107,7 @@ internal sealed class AssetProvider(ResourcePackage package, BundleRecord? bundl
         return asset;
     }
 
-    /// <summary>A failed load keeps nothing: it drops its bundle and images at once.</summary>
+    /// <summary>Drops the bundle and images; a failed load does so at once, without waiting for the unload.</summary>
     private void Unhold()
     {
         ReleaseDependencies();

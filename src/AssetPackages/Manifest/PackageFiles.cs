@@ -40,11 +40,14 @@ public static class PackageFiles
     public static string PathInside(string folder, string fileName)
     {
         if (!IsSafeFileName(fileName))
-            throw new InvalidDataException($"Refused file name '{fileName}': it must not leave its package folder.");
+            throw Refused(fileName);
         var root = Path.GetFullPath(folder);
         var path = Path.GetFullPath(Path.Combine(root, fileName));
         if (!string.Equals(Path.GetDirectoryName(path), root.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
-            throw new InvalidDataException($"Refused file name '{fileName}': it must not leave its package folder.");
+            throw Refused(fileName);
         return path;
     }
+
+    private static InvalidDataException Refused(string fileName) =>
+        new($"Refused file name '{fileName}': it must not leave its package folder.");
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Engine;
 using Framework.DependencyInjection;
 using Injection.Messaging;
@@ -20,27 +19,17 @@ public sealed partial class FileLogServices : Component
     private const string kLogFileNameFormat = "velk_{0}.log";
     private const string kLogFileTimeFormat = "yyyy-MM-dd-HH-mm-ss";
 
-    private static readonly UTF8Encoding sUtf8WithoutBom = new(encoderShouldEmitUTF8Identifier: false);
-
+    private readonly LogFileWriter mWriter = new();
+    private readonly EarlyLogCache mCache = new();
+    private readonly LogUploader mUploader;
     private string? mPersistentDataPath;
-    private string mFileName = "";
-    private StreamWriter? mLogFile;
-    // The queue object is its own lock; absent once file logging has stopped.
-    private volatile Queue<LogEventInfo>? mLogInfoQueue = new();
-    private readonly object mFileLock = new();
-    // Used under mFileLock only.
-    private readonly LogLineWriter mLineWriter = new();
-    private Thread? mWriteThread;
-    private volatile bool mAbortThread;
-    private AutoResetEvent? mEvent;
     private long? mPlayerId;
-    private CircularBuffer<LogEventInfo>? mTemporyLogInfo;
-    private volatile bool mNeedCacheLog = true;
-    // Keeps additions from logging threads apart from the main thread's hand-over and end of caching.
-    private readonly object mCacheLock = new();
-    // After a hand-over, every line goes here under the cache lock; written under that lock, read without it.
-    private volatile Action<LogEventInfo>? mHandedOverTo;
     private IDisposable? mDisposableBag;
+
+    public FileLogServices()
+    {
+        mUploader = new LogUploader(mWriter, () => PersistentDataPath, () => LogFolder);
+    }
 
     /// <summary>
     /// A copy of the early-log cache of the newest lines, oldest first; absent once caching has ended. Logging threads go
@@ -48,20 +37,8 @@ public sealed partial class FileLogServices : Component
     /// </summary>
     public CircularBuffer<LogEventInfo>? TemporyLogInfo
     {
-        get
-        {
-            lock (mCacheLock)
-            {
-                return mTemporyLogInfo?.Copy();
-            }
-        }
-        set
-        {
-            lock (mCacheLock)
-            {
-                mTemporyLogInfo = value;
-            }
-        }
+        get => mCache.Lines;
+        set => mCache.Lines = value;
     }
 
     [Inject]
@@ -81,71 +58,35 @@ public sealed partial class FileLogServices : Component
             var folder = LogFolder;
             Directory.CreateDirectory(folder);
             var fileName = Path.Combine(folder, string.Format(kLogFileNameFormat, DateTime.Now.ToString(kLogFileTimeFormat, CultureInfo.InvariantCulture)));
-            mLogFile = OpenLogFile(fileName, append: false);
-            mFileName = fileName;
-            mEvent = new AutoResetEvent(false);
-            mWriteThread = new Thread(WriteToFileInThread) { IsBackground = true, Name = "FileLogWriter" };
-            mWriteThread.Start();
+            mWriter.Start(fileName);
             TemporyLogInfo = new CircularBuffer<LogEventInfo>(kCacheLogCount);
             // Last, so no line is accepted before the writer and the cache exist.
             EngineLog.LogReceivedThreaded += OnLog;
         }
         catch (Exception ex)
         {
-            mLogFile?.Dispose();
-            mLogFile = null;
-            mFileName = "";
-            mEvent = null;
+            mWriter.Abandon();
             EngineLog.Exception(ex);
         }
     }
 
     protected override void OnFocusChanged(bool hasFocus)
     {
-        if (hasFocus || mLogFile == null)
+        if (!hasFocus)
         {
-            return;
-        }
-        lock (mFileLock)
-        {
-            mLogFile?.Flush();
+            mWriter.Flush();
         }
     }
 
     protected override void OnQuit()
     {
-        // Under the lock: an upload's zip closes the file for a while and reopens it.
-        lock (mFileLock)
+        // Under the file lock: an upload's zip closes the file for a while and reopens it.
+        if (!mWriter.IsOpen)
         {
-            if (mLogFile == null)
-            {
-                return;
-            }
+            return;
         }
         EngineLog.LogReceivedThreaded -= OnLog;
-        mAbortThread = true;
-        mEvent?.Set();
-        mWriteThread?.Join();
-        try
-        {
-            WriteToFile([]);
-        }
-        catch (Exception)
-        {
-            // Quitting: nowhere left to report it.
-        }
-        lock (mFileLock)
-        {
-            try
-            {
-                mLogFile?.Dispose();
-            }
-            catch (Exception)
-            {
-                // As above; the handle is let go either way.
-            }
-            mLogFile = null;
-        }
+        mWriter.Stop();
     }
 
     protected override void OnDestroyed()
@@ -165,16 +106,7 @@ public sealed partial class FileLogServices : Component
     /// Ends the early-log cache for good and returns what it held, oldest first, in one step, so no line logged
     /// meanwhile is half in and half out of what the caller replays.
     /// </summary>
-    public IReadOnlyList<LogEventInfo> TakeCacheLog()
-    {
-        lock (mCacheLock)
-        {
-            var cache = mTemporyLogInfo;
-            mTemporyLogInfo = null;
-            mNeedCacheLog = false;
-            return cache?.ToArray() ?? [];
-        }
-    }
+    public IReadOnlyList<LogEventInfo> TakeCacheLog() => mCache.Take();
 
     /// <summary>
     /// Ends the early-log cache for good and hands the receiver its lines, oldest first, then every later line, all in
@@ -184,15 +116,7 @@ public sealed partial class FileLogServices : Component
     public void HandOverCacheLog(Action<LogEventInfo> receiver)
     {
         ArgumentNullException.ThrowIfNull(receiver);
-        lock (mCacheLock)
-        {
-            // Set before caching ends: a logging thread that sees caching ended without taking the lock must see this.
-            mHandedOverTo = receiver;
-            foreach (var entry in TakeCacheLog())
-            {
-                Deliver(receiver, entry);
-            }
-        }
+        mCache.HandOver(receiver);
     }
 
     /// <summary>Deletes log files last written <see cref="kLogDeleteDays"/> or more days ago; failures go to the engine error log.</summary>
@@ -230,124 +154,21 @@ public sealed partial class FileLogServices : Component
         _ => "",
     };
 
-    internal bool IsLogFileOpen
-    {
-        get
-        {
-            lock (mFileLock)
-            {
-                return mLogFile != null;
-            }
-        }
-    }
+    internal bool IsLogFileOpen => mWriter.IsOpen;
 
-    internal string FileName => mFileName;
+    internal string FileName => mWriter.FileName;
+
+    internal LogFileWriter Writer => mWriter;
 
     private void OnLog(string condition, string stackTrace, LogType type)
     {
-        var queue = mLogInfoQueue;
         // The console a cache was handed over to goes on hearing the log after file logging has stopped.
-        if (queue == null && mHandedOverTo == null)
+        if (!mWriter.IsAccepting && !mCache.IsHandedOver)
         {
             return;
         }
         var entry = new LogEventInfo(DateTime.Now, condition, GetLevelLetter(type), stackTrace);
-        if (mNeedCacheLog || mHandedOverTo != null)
-        {
-            lock (mCacheLock)
-            {
-                if (mNeedCacheLog)
-                {
-                    mTemporyLogInfo?.Add(entry);
-                }
-                else if (mHandedOverTo is { } receiver)
-                {
-                    Deliver(receiver, entry);
-                }
-            }
-        }
-        if (queue == null)
-        {
-            return;
-        }
-        lock (queue)
-        {
-            queue.Enqueue(entry);
-            if (queue.Count == 1)
-            {
-                mEvent?.Set();
-            }
-        }
+        mCache.Add(entry);
+        mWriter.Enqueue(entry);
     }
-
-    private static void Deliver(Action<LogEventInfo> receiver, LogEventInfo entry)
-    {
-        try
-        {
-            receiver(entry);
-        }
-        catch (Exception)
-        {
-            // A failing receiver must not keep the line from the file; reporting it through the log would recurse.
-        }
-    }
-
-    private void WriteToFileInThread()
-    {
-        var list = new List<LogEventInfo>();
-        try
-        {
-            while (!mAbortThread)
-            {
-                if (WriteToFile(list) > 0)
-                {
-                    Thread.Sleep(1);
-                    continue;
-                }
-                if (mLogInfoQueue == null)
-                {
-                    break;
-                }
-                mEvent!.WaitOne();
-            }
-        }
-        catch (Exception)
-        {
-            // File logging ends for the rest of the run; logging the failure would only queue more lines.
-            mLogInfoQueue = null;
-        }
-    }
-
-    /// <summary>Moves the queued lines into the list, writes them, empties the list and returns how many it wrote.</summary>
-    private int WriteToFile(List<LogEventInfo> list)
-    {
-        var queue = mLogInfoQueue;
-        if (queue == null)
-        {
-            return 0;
-        }
-        lock (queue)
-        {
-            list.AddRange(queue);
-            queue.Clear();
-        }
-        if (list.Count == 0)
-        {
-            return 0;
-        }
-        // The queue lock is released first: the two are never held together.
-        lock (mFileLock)
-        {
-            var logFile = mLogFile ?? throw new InvalidOperationException($"The log file {mFileName} is closed.");
-            foreach (var entry in list)
-            {
-                mLineWriter.Write(logFile, entry);
-            }
-        }
-        var count = list.Count;
-        list.Clear();
-        return count;
-    }
-
-    private static StreamWriter OpenLogFile(string fileName, bool append) => new(fileName, append, sUtf8WithoutBom) { NewLine = "\n" };
 }

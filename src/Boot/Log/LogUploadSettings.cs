@@ -32,6 +32,15 @@ public sealed class LogUploadSettings
         Password = BuildMetadata.Read(build, kPasswordBuildMetadataKey) ?? "";
     }
 
+    internal LogUploadSettings(string host, int port, string userName, string password, int timeoutMilliseconds)
+    {
+        Host = host;
+        Port = port;
+        UserName = userName;
+        Password = password;
+        TimeoutMilliseconds = timeoutMilliseconds;
+    }
+
     /// <summary>IPv4 address of the FTP log server; empty when none is set.</summary>
     public string Host { get; set; }
 

@@ -12,6 +12,10 @@ public class BuildVersionInfoManager
     /// <summary>The record read by <see cref="Init"/>; none before.</summary>
     public BuildVersionInfo? Info { get; private set; }
 
+    /// <summary>The record read by <see cref="Init"/>.</summary>
+    /// <exception cref="InvalidOperationException"><see cref="Init"/> has not run.</exception>
+    internal BuildVersionInfo InitializedInfo => Info ?? throw new InvalidOperationException("BuildVersionInfoManager.Init has not run.");
+
     public string InfoCfgPath => "config/build_version_config.json";
 
     /// <summary>Reads the record through the device bridge; a failure leaves the earlier record in place.</summary>
@@ -43,8 +47,7 @@ public class BuildVersionInfoManager
     /// <summary>Whether the installed build is older than <paramref name="buildVersion"/>.</summary>
     public bool NeedFullUpdate(int buildVersion)
     {
-        var info = Info ?? throw new InvalidOperationException("BuildVersionInfoManager.Init has not run.");
-        return info.BuildVersion < buildVersion;
+        return InitializedInfo.BuildVersion < buildVersion;
     }
 
     internal void Reset() => Info = null;

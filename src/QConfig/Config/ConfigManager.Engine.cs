@@ -135,7 +135,7 @@ public sealed partial class ConfigManager
             catch (Exception ex)
             {
                 member?.Threw();
-                Log.Error(ex, "解析配置文件失败: " + parser.GetType().FullName);
+                Log.Error(ex, ConfigTexts.ParseFailed + parser.GetType().FullName);
             }
         }
 

@@ -41,7 +41,7 @@ public sealed partial class ConfigManager
     /// <summary>Fails a job whose load step threw, also where the throw surfaced after the step returned.</summary>
     internal static void FailLoading(IConfigParseJob job, Exception ex)
     {
-        Log.Error(ex, "加载配置文件失败: " + job.File);
+        Log.Error(ex, ConfigTexts.LoadFailed + job.File);
         job.Request.TryFinish(false);
     }
 
@@ -68,7 +68,7 @@ public sealed partial class ConfigManager
         }
         catch (Exception ex)
         {
-            Log.Error(ex, "解析配置文件失败: " + job.File);
+            Log.Error(ex, ConfigTexts.ParseFailed + job.File);
             job.Request.TryFinish(false);
         }
     }
@@ -81,7 +81,7 @@ public sealed partial class ConfigManager
         {
             if (request.LoadedData == null)
             {
-                Log.Error("加载配置文件失败: " + job.File);
+                Log.Error(ConfigTexts.LoadFailed + job.File);
                 request.TryFinish(false);
                 return;
             }
@@ -91,7 +91,7 @@ public sealed partial class ConfigManager
         }
         catch (Exception ex)
         {
-            Log.Error(ex, "解析配置文件失败: " + job.File);
+            Log.Error(ex, ConfigTexts.ParseFailed + job.File);
             request.TryFinish(false);
         }
     }
@@ -104,7 +104,7 @@ public sealed partial class ConfigManager
         }
         catch (Exception ex)
         {
-            Log.Error(ex, "解析配置文件失败: " + job.File);
+            Log.Error(ex, ConfigTexts.ParseFailed + job.File);
             job.Request.TryFinish(false);
             return;
         }

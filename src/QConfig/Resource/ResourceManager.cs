@@ -26,7 +26,7 @@ public sealed class ResourceManager : Component
         string name = WithoutExtension(path);
         var resource = typeof(T).IsAssignableFrom(typeof(TextAsset)) ? BuiltInResources.LoadText(name) as T : null;
         if (resource == null)
-            Log.Error("资源不存在或者不是期望的类型: {0} {1}", name, typeof(T));
+            Log.Error(ConfigTexts.ResourceMissing, name, typeof(T));
         return resource;
     }
 
@@ -91,7 +91,7 @@ public sealed class ResourceManager : Component
         worker.Clear();
         var resource = request.IsCompletedSuccessfully ? request.Result : null;
         if (resource == null)
-            Log.Error("资源不存在或者不是期望的类型: {0} {1}", item.Asset, item.Type);
+            Log.Error(ConfigTexts.ResourceMissing, item.Asset, item.Type);
         if (item.Callback == null)
             return;
         try
@@ -100,7 +100,7 @@ public sealed class ResourceManager : Component
         }
         catch (Exception ex)
         {
-            Log.Error(ex, "Failed to call callback");
+            Log.Error(ex, ConfigTexts.CallbackFailed);
         }
     }
 }

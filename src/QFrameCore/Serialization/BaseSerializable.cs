@@ -86,6 +86,6 @@ namespace QFrameCore
         };
 
         private static IRootSerializer Root
-            => MPSerializer.Root ?? throw new InvalidOperationException("MPSerializer used before Setup: no root serializer");
+            => MPSerializer.Root ?? throw MPSerializer.NoRoot();
     }
 }

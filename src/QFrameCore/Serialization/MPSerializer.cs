@@ -115,7 +115,7 @@ namespace QFrameCore
             return options;
         }
 
-        private static InvalidOperationException NoRoot() => new("MPSerializer used before Setup: no root serializer");
+        internal static InvalidOperationException NoRoot() => new("MPSerializer used before Setup: no root serializer");
 
         private readonly struct RootWrite(IMessagePackRootSerializer root) : MessagePackArrays.IWrite<IQSerializable?>
         {

@@ -77,48 +77,18 @@ namespace QorNetClient
             while (true)
             {
                 int position = offset + consumed;
-                int remaining = length - consumed;
-                if (remaining < 2)
+                int frameLength = CheckFrame(readBuffer, position, length - consumed, headerError, out int msgTagType, out int session);
+                if (frameLength <= 0)
                 {
-                    return consumed;
+                    return frameLength == 0 ? consumed : -1;
                 }
 
-                // Inside the range checked above; each header is read after one length check.
-                ref byte header = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(readBuffer), position);
-                if (UInt16At(ref header, 0) != MAGIC)
-                {
-                    NetCore.Log(headerError);
-                    return -1;
-                }
-
-                if (remaining < RECEIVE_HEADER_SIZE)
-                {
-                    return consumed;
-                }
-
-                int bodyLength = UInt16At(ref header, 2);
-                int msgTagType = Int32At(ref header, 4);
-                int session = Int32At(ref header, 8);
-
-                // Such a frame can never be presented whole; waiting for it would stall the connection.
-                if (RECEIVE_HEADER_SIZE + bodyLength > readBuffer.Length)
-                {
-                    NetCore.LogError(string.Format(CultureInfo.InvariantCulture,
-                        "net error: frame of {0} bytes does not fit the receive buffer of {1} bytes, msgtype: {2}",
-                        RECEIVE_HEADER_SIZE + bodyLength, readBuffer.Length, msgTagType));
-                    return -1;
-                }
-
-                if (remaining - RECEIVE_HEADER_SIZE < bodyLength)
-                {
-                    return consumed;
-                }
-
+                // Here and not in a helper: a method with a catch is never inlined, and this runs once a frame.
                 object? body;
                 try
                 {
                     body = NetMessageRegister.Instance.Deserialize(msgTagType & NetCore.MSG_TYPE_MASK,
-                        new ArraySegment<byte>(readBuffer, position + RECEIVE_HEADER_SIZE, bodyLength));
+                        new ArraySegment<byte>(readBuffer, position + RECEIVE_HEADER_SIZE, frameLength - RECEIVE_HEADER_SIZE));
                 }
                 catch (Exception e)
                 {
@@ -126,22 +96,72 @@ namespace QorNetClient
                     return -1;
                 }
 
-                var message = new NetCore.NetMessage { _msgTagType = msgTagType, session = session, data = body };
-                sink.OnMessage(message);
-                if (msgTagType == NetCore.MT_HEARTBEAT)
-                {
-                    sink.OnHeartBeatReply();
-                }
-                else if (message.isReply)
-                {
-                    sink.OnReply();
-                }
+                Deliver(ref sink, new NetCore.NetMessage { _msgTagType = msgTagType, session = session, data = body }, msgTagType);
 
-                consumed += RECEIVE_HEADER_SIZE + bodyLength;
+                consumed += frameLength;
                 if (consumed == length)
                 {
                     return consumed;
                 }
+            }
+        }
+
+        /// <summary>
+        /// Checks the header of the frame at <paramref name="position"/>: the frame's whole length once it is complete
+        /// within <paramref name="remaining"/> bytes, 0 while it is not, -1 when the stream cannot be read further.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static int CheckFrame(byte[] readBuffer, int position, int remaining, string headerError, out int msgTagType, out int session)
+        {
+            msgTagType = 0;
+            session = 0;
+            if (remaining < 2)
+            {
+                return 0;
+            }
+
+            // Inside the range the caller checked; each header is read after one length check.
+            ref byte header = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(readBuffer), position);
+            if (UInt16At(ref header, 0) != MAGIC)
+            {
+                NetCore.Log(headerError);
+                return -1;
+            }
+
+            if (remaining < RECEIVE_HEADER_SIZE)
+            {
+                return 0;
+            }
+
+            int bodyLength = UInt16At(ref header, 2);
+            msgTagType = Int32At(ref header, 4);
+            session = Int32At(ref header, 8);
+
+            // Such a frame can never be presented whole; waiting for it would stall the connection.
+            if (RECEIVE_HEADER_SIZE + bodyLength > readBuffer.Length)
+            {
+                NetCore.LogError(string.Format(CultureInfo.InvariantCulture,
+                    "net error: frame of {0} bytes does not fit the receive buffer of {1} bytes, msgtype: {2}",
+                    RECEIVE_HEADER_SIZE + bodyLength, readBuffer.Length, msgTagType));
+                return -1;
+            }
+
+            return remaining - RECEIVE_HEADER_SIZE < bodyLength ? 0 : RECEIVE_HEADER_SIZE + bodyLength;
+        }
+
+        /// <summary>Hands the message to the sink, then says what kind of reply it was; the kind comes from the header, whatever the sink did to the message.</summary>
+        /// <remarks>The sink by reference: a struct sink keeps its state from one frame to the next.</remarks>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void Deliver<TSink>(ref TSink sink, NetCore.NetMessage message, int msgTagType) where TSink : INetFrameSink
+        {
+            sink.OnMessage(message);
+            if (msgTagType == NetCore.MT_HEARTBEAT)
+            {
+                sink.OnHeartBeatReply();
+            }
+            else if (message.isReply)
+            {
+                sink.OnReply();
             }
         }
 

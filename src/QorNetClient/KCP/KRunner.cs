@@ -5,8 +5,8 @@ namespace QorNetClient.KCP
     {
         private static readonly NativeRunnerSlot<KRunner> sSlot = new(() => new KRunner(new KcpNativeLibrary()));
 
-        private KRunner(INativeTransport native)
-            : base(native, "kcp", logCallbackFirst: true)
+        private unsafe KRunner(INativeTransport native)
+            : base(native, "kcp", (IntPtr)Logger.sLogCallBack, logCallbackFirst: true)
         {
         }
 
@@ -16,7 +16,5 @@ namespace QorNetClient.KCP
 
         /// <summary>Tests: disposes the runner, and the next one runs over <paramref name="native"/>.</summary>
         internal static void ResetForTests(INativeTransport native) => sSlot.Reset(() => new KRunner(native));
-
-        protected override void RegisterLogCallback() => Logger.Register(Native);
     }
 }

@@ -10,17 +10,20 @@ namespace QorNetClient
     {
         private readonly object mLock = new();
         private readonly string mName;
+        private readonly IntPtr mLogCallback;
         private readonly bool mLogCallbackFirst;
         private bool mInit;
         internal int DEBUG_COUNT_RUNNER;
         private bool mDisposedValue;
 
         /// <param name="name">"tcp", "kcp" or "quic": the prefix of the run-loop texts and of the thread name.</param>
+        /// <param name="logCallback">The library's log function: a static one, so the pointer stays valid for the rest of the process.</param>
         /// <param name="logCallbackFirst">Install the log callback before the library's runner is created.</param>
-        protected NativeRunner(INativeTransport native, string name, bool logCallbackFirst)
+        protected NativeRunner(INativeTransport native, string name, IntPtr logCallback, bool logCallbackFirst)
         {
             Native = native;
             mName = name;
+            mLogCallback = logCallback;
             mLogCallbackFirst = logCallbackFirst;
         }
 
@@ -53,7 +56,7 @@ namespace QorNetClient
         {
             if (mLogCallbackFirst)
             {
-                RegisterLogCallback();
+                Native.SetLog(mLogCallback);
             }
 
             Native.RunnerCreate();
@@ -65,7 +68,7 @@ namespace QorNetClient
             thread.Start();
             if (!mLogCallbackFirst)
             {
-                RegisterLogCallback();
+                Native.SetLog(mLogCallback);
             }
 
             lock (mLock)
@@ -73,8 +76,6 @@ namespace QorNetClient
                 mInit = true;
             }
         }
-
-        protected abstract void RegisterLogCallback();
 
         private void Dispose(bool disposing)
         {

@@ -8,10 +8,7 @@ namespace QorNetClient.QUIC
     {
         private const string PREFIX = "asio_quic_client: ";
 
-        // A static function, so the library's pointer to it stays valid for the rest of the process.
         internal static readonly delegate* unmanaged[Cdecl]<byte*, int, void> sLogCallBack = &OutputLog;
-
-        public static void Register(INativeTransport native) => native.SetLog((IntPtr)sLogCallBack);
 
         [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
         private static void OutputLog(byte* text, int tp) => NativeLog.Forward(PREFIX, text, tp);

@@ -5,8 +5,8 @@ namespace QorNetClient.QUIC
     {
         private static readonly NativeRunnerSlot<QRunner> sSlot = new(() => new QRunner(new QuicNativeLibrary()));
 
-        private QRunner(IQuicNativeTransport native)
-            : base(native, "quic", logCallbackFirst: true)
+        private unsafe QRunner(IQuicNativeTransport native)
+            : base(native, "quic", (IntPtr)Logger.sLogCallBack, logCallbackFirst: true)
         {
             Quic = native;
         }
@@ -20,7 +20,5 @@ namespace QorNetClient.QUIC
 
         /// <summary>Tests: disposes the runner, and the next one runs over <paramref name="native"/>.</summary>
         internal static void ResetForTests(IQuicNativeTransport native) => sSlot.Reset(() => new QRunner(native));
-
-        protected override void RegisterLogCallback() => Logger.Register(Native);
     }
 }

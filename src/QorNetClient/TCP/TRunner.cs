@@ -5,8 +5,8 @@ namespace QorNetClient.TCP
     {
         private static readonly NativeRunnerSlot<TRunner> sSlot = new(() => new TRunner(new TcpNativeLibrary()));
 
-        private TRunner(INativeTransport native)
-            : base(native, "tcp", logCallbackFirst: false)
+        private unsafe TRunner(INativeTransport native)
+            : base(native, "tcp", (IntPtr)Logger.sLogCallBack, logCallbackFirst: false)
         {
         }
 
@@ -16,7 +16,5 @@ namespace QorNetClient.TCP
 
         /// <summary>Tests: disposes the runner, and the next one runs over <paramref name="native"/>.</summary>
         internal static void ResetForTests(INativeTransport native) => sSlot.Reset(() => new TRunner(native));
-
-        protected override void RegisterLogCallback() => Logger.Register(Native);
     }
 }

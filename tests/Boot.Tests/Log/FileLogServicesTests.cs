@@ -210,12 +210,11 @@ public sealed class FileLogServicesTests
         using var scope = new FileLogScope();
         var service = scope.Start();
         // A closed stream under the writer: its next overflowing write fails.
-        var writer = (StreamWriter)typeof(FileLogServices).GetField("mLogFile", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(service)!;
+        var writer = (StreamWriter)typeof(LogFileWriter).GetField("mLogFile", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(service.Writer)!;
         writer.BaseStream.Dispose();
-        var queue = typeof(FileLogServices).GetField("mLogInfoQueue", BindingFlags.NonPublic | BindingFlags.Instance)!;
 
         EngineLog.Log(new string('x', 20000));
-        scope.Engine.StepUntil(() => queue.GetValue(service) == null);
+        scope.Engine.StepUntil(() => !service.Writer.IsAccepting);
         EngineLog.Log("dropped");
         scope.Quit();
 

@@ -107,7 +107,7 @@ public abstract class ConfigRequestBase : Waitable
         }
         catch (Exception ex)
         {
-            Log.Error(ex, "Failed to call callback");
+            Log.Error(ex, ConfigTexts.CallbackFailed);
         }
     }
 

@@ -69,7 +69,7 @@ public abstract class CatalogParser<T, C> : ParserBase, ISupportParseSingle wher
 
     void ParseCatalogFile(ConfigRequestBase request, string catalogFile, object? data)
     {
-        var cache = NewCache(request, catalogFile, CatalogPath.SplitNames(ParserJobs.Text(data)));
+        var cache = CatalogCacheBase<T>.New<C>(request, catalogFile, CatalogPath.SplitNames(ParserJobs.Text(data)));
         PreParse(cache);
         if (cache.Files.Length == 0)
         {
@@ -84,19 +84,10 @@ public abstract class CatalogParser<T, C> : ParserBase, ISupportParseSingle wher
 
     void ParseSingleFile(ConfigRequestBase request, string path, string file)
     {
-        var cache = NewCache(request, path, [file]);
+        var cache = CatalogCacheBase<T>.New<C>(request, path, [file]);
         PreParse(cache);
         ProcessChildFile(cache, 0, request.Job!.LoadAsync);
     }
-
-    static C NewCache(ConfigRequestBase request, string catalogFile, string[] files) => new()
-    {
-        CatalogFile = catalogFile,
-        Files = files,
-        Configs = new T[files.Length],
-        ParsingCount = files.Length,
-        Request = request,
-    };
 
     void ProcessChildFile(C cache, int index, bool loadAsync)
     {

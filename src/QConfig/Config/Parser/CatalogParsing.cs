@@ -12,7 +12,7 @@ internal static class CatalogParsing
         }
         catch (Exception ex)
         {
-            Log.Error(ex, "解析配置文件失败: " + parserType.FullName);
+            Log.Error(ex, ConfigTexts.ParseFailed + parserType.FullName);
             request.TryFinish(false);
         }
     }

@@ -1,19 +1,14 @@
 namespace QConfig.Parser;
 
 /// <summary>The state of one packed catalog parse; a subclass may carry fields of its own.</summary>
-public class PackedCatalogCache<T>
+public class PackedCatalogCache<T> : CatalogCacheBase<T>
 {
     /// <summary>The catalog path, before the manager's path rewrite.</summary>
-    public string CatalogFile { get; internal set; } = "";
+    public string CatalogFile { get => catalogFile; internal set => catalogFile = value; }
 
     /// <summary>Child names in catalog order.</summary>
-    public string[] Files { get; internal set; } = [];
+    public string[] Files { get => files; internal set => files = value; }
 
     /// <summary>One config per child; the default until parsed, and kept when the child fails.</summary>
-    public T[] Configs { get; internal set; } = [];
-
-    /// <summary>Children whose batch has not finished; lowered atomically by whole batches.</summary>
-    internal int ParsingCount;
-
-    internal ConfigRequestBase Request = null!;
+    public T[] Configs { get => configs; internal set => configs = value; }
 }

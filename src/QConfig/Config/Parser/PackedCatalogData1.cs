@@ -52,7 +52,7 @@ internal sealed class PackedCatalogData1 : PackedCatalogData
 
         string catalogName = CatalogPath.LastComponent(catalogFile);
         if (!TryGetText(catalogName, out var catalogText))
-            throw new InvalidDataException("目录文件不存在: " + catalogName);
+            ConfigTexts.ThrowCatalogMissing(catalogName);
         filesInCatalog = CatalogPath.SplitNames(catalogText!);
     }
 

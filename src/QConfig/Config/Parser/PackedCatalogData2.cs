@@ -25,7 +25,7 @@ internal sealed class PackedCatalogData2 : PackedCatalogData
 
         string catalogName = CatalogPath.LastComponent(catalogFile);
         if (!fileContents.TryGetValue(catalogName, out var catalogText))
-            throw new InvalidDataException("目录文件不存在: " + catalogName);
+            ConfigTexts.ThrowCatalogMissing(catalogName);
         filesInCatalog = CatalogPath.SplitNames(
             catalogText ?? throw new InvalidDataException("目录文件加载失败: " + catalogName));
     }

@@ -124,7 +124,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
             (source, files) = (listed, listed.FilesInCatalog);
         }
 
-        var cache = NewCache(request, catalogFile, files);
+        var cache = CatalogCacheBase<T>.New<C>(request, catalogFile, files);
         PreParse(cache);
         int count = files.Length;
         if (count == 0)
@@ -140,21 +140,12 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
 
     void ParseSingleChildFile(ConfigRequestBase request, string path, string file)
     {
-        var cache = NewCache(request, path, [file]);
+        var cache = CatalogCacheBase<T>.New<C>(request, path, [file]);
         PreParse(cache);
         string folder = CatalogPath.Folder(configManager.TransformPath(configManager.RootDir + configAttr.Path));
         ParseChild(cache, new PackedCatalogData3(configManager, folder.Replace('\\', '/')), 0);
         EndParsing(cache);
     }
-
-    static C NewCache(ConfigRequestBase request, string catalogFile, string[] files) => new()
-    {
-        CatalogFile = catalogFile,
-        Files = files,
-        Configs = new T[files.Length],
-        ParsingCount = files.Length,
-        Request = request,
-    };
 
     void ParseChildFile(Batch batch)
     {
