@@ -21,10 +21,14 @@ public static class Launcher
 {
     public const string kStartedText = "Launch started";
     public const string kBothPhasesText = "both phases parsed";
+    public const string kSplashShownText = "Splash shown";
     public const string kSplashGoneText = "Splash faded out";
 
-    // However quick the first loading, the splash stays long enough to be seen.
+    // However quick the first loading, the splash stays fully shown long enough to be seen.
     private static readonly TimeSpan kMinimumSplashTime = TimeSpan.FromSeconds(1.5);
+
+    // A fade-in that has not ended by then has failed; the fade-out reports it.
+    private static readonly TimeSpan kFadeInLimit = TimeSpan.FromSeconds(10);
 
     public static async Task Main(IAppBuilder appBuilder)
     {
@@ -38,7 +42,7 @@ public static class Launcher
 
         // The game owns the splash's fade-out; a host without a splash has nothing to wait for.
         var splash = provider.GetService<BootSplashService>();
-        var splashTime = splash == null ? Task.CompletedTask : EngineTask.Delay(kMinimumSplashTime, realTime: true);
+        var splashTime = splash == null ? Task.CompletedTask : HoldSplashAsync(splash, logger);
         tables.Initialize();
         await tables.ParseAsync(ParsePhase.Launch);
         ContinueAsync(tables, network, options, logger).Forget();
@@ -48,6 +52,17 @@ public static class Launcher
             await splash.FadeOut();
             logger.QLogInformation($"{kSplashGoneText}");
         }
+    }
+
+    // Counted from the end of the fade-in: on a busy machine the fade-in alone can outlast the hold.
+    private static async Task HoldSplashAsync(BootSplashService splash, ILogger logger)
+    {
+        var start = Stopwatch.GetTimestamp();
+        await EngineTask.WaitUntil(() => splash.Status >= BootSplash.EStatus.Loop || Stopwatch.GetElapsedTime(start) > kFadeInLimit);
+        if (splash.Status < BootSplash.EStatus.Loop)
+            return;
+        logger.QLogInformation($"{kSplashShownText}");
+        await EngineTask.Delay(kMinimumSplashTime, realTime: true);
     }
 
     private static async Task ContinueAsync(GameTables tables, GameNetwork network, GameOptions options, ILogger logger)

@@ -18,9 +18,9 @@ public sealed class PlayerTests : IDisposable
     {
         using var player = PlayerProcess.Start(["--app-root", PlayerApp.Folder, "--screenshot", Screenshot]);
 
-        // From here the splash stays up through the game's first loading; the last frame before the player quits
-        // is the screenshot, taken while the splash may still be fading in over the game's screen.
-        player.WaitForOutput("[Boot.BootMain] Init, hotUpdate init finish");
+        // The game keeps the splash fully shown for a while after this line; the last frame before the player
+        // quits is the screenshot.
+        player.WaitForOutput("[Launch.Launcher] Splash shown");
         player.Signal(ChildProcess.SigTerm);
 
         Assert.Equal(0, player.WaitForExit());
