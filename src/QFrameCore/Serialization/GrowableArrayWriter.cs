@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 
 namespace QFrameCore;
 
@@ -11,8 +12,16 @@ internal sealed class GrowableArrayWriter : IBufferWriter<byte>
 
     public byte[] Buffer => mBuffer;
 
-    public int Written => mPosition - mStart;
+    /// <summary>Between <see cref="Reset"/> and <see cref="Release"/>.</summary>
+    public bool InUse { get; private set; }
 
+    public int Written
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => mPosition - mStart;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Reset(byte[] buffer, int offset)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
@@ -20,16 +29,20 @@ internal sealed class GrowableArrayWriter : IBufferWriter<byte>
         mBuffer = buffer;
         mStart = offset;
         mPosition = offset;
+        InUse = true;
     }
 
     /// <summary>Forgets the caller's array, so a thread's idle writer keeps nothing alive.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Release()
     {
         mBuffer = [];
         mStart = 0;
         mPosition = 0;
+        InUse = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Advance(int count) => mPosition += count;
 
     public Memory<byte> GetMemory(int sizeHint = 0)
@@ -44,14 +57,20 @@ internal sealed class GrowableArrayWriter : IBufferWriter<byte>
         return mBuffer.AsSpan(mPosition);
     }
 
+    // The writer asks per value: one test inline, the growth out of line.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Ensure(int sizeHint)
     {
         int needed = Math.Max(sizeHint, 1);
-        if (mBuffer.Length - mPosition >= needed)
+        if (mBuffer.Length - mPosition < needed)
         {
-            return;
+            Grow(needed);
         }
+    }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Grow(int needed)
+    {
         long size = Math.Max((long)mPosition + needed, 2L * mBuffer.Length);
         var larger = new byte[Math.Min(size, Array.MaxLength)];
         Array.Copy(mBuffer, larger, mPosition);

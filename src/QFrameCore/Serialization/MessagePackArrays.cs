@@ -16,7 +16,11 @@ public static class MessagePackArrays
 
     private static readonly ConditionalWeakTable<IFormatterResolver, MessagePackSerializerOptions> sOptionsByResolver = new();
 
-    // One object per thread: its writers and its read bound are found with one thread-static lookup.
+    // The outermost write of a thread, the one on every send, takes this writer without further lookups.
+    [ThreadStatic]
+    private static GrowableArrayWriter? sOutermost;
+
+    // One object per thread: the writers of writes nested in another and the read bound.
     [ThreadStatic]
     private static ThreadArrays? sThread;
 
@@ -34,20 +38,53 @@ public static class MessagePackArrays
     internal static int Write<T, TWrite>(ref byte[] bytes, int offset, T value, MessagePackSerializerOptions options, TWrite write)
         where TWrite : struct, IWrite<T>
     {
+        var sink = sOutermost ??= new GrowableArrayWriter();
+        if (sink.InUse)
+        {
+            return WriteNested(ref bytes, offset, value, options, write);
+        }
+
+        sink.Reset(bytes, offset);
+        try
+        {
+            return WriteOn(sink, ref bytes, value, options, write);
+        }
+        finally
+        {
+            sink.Release();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int WriteNested<T, TWrite>(ref byte[] bytes, int offset, T value, MessagePackSerializerOptions options, TWrite write)
+        where TWrite : struct, IWrite<T>
+    {
         var thread = Thread;
         var sink = thread.RentWriter(bytes, offset);
         try
         {
-            var writer = new MessagePackWriter(sink);
-            write.Write(ref writer, value, options);
-            writer.Flush();
-            bytes = sink.Buffer;
-            return sink.Written;
+            return WriteOn(sink, ref bytes, value, options, write);
         }
         finally
         {
             thread.ReturnWriter(sink);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int WriteOn<T, TWrite>(GrowableArrayWriter sink, ref byte[] bytes, T value, MessagePackSerializerOptions options, TWrite write)
+        where TWrite : struct, IWrite<T>
+    {
+        var writer = new MessagePackWriter(sink);
+        write.Write(ref writer, value, options);
+        writer.Flush();
+        // Stored only when replaced: the caller's array usually stays, and a store is a barrier.
+        if (!ReferenceEquals(sink.Buffer, bytes))
+        {
+            bytes = sink.Buffer;
+        }
+
+        return sink.Written;
     }
 
     /// <summary>Reads one value at <paramref name="offset"/>; <paramref name="readSize"/> is the count of bytes read.</summary>

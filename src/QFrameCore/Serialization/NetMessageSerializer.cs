@@ -27,6 +27,9 @@ public sealed class NetMessageSerializer : INetMessageSerializer
         return message;
     }
 
-    private static IQSerializable AsMessage(object data)
-        => data as IQSerializable ?? throw new InvalidCastException($"{data.GetType().FullName} is not an {nameof(IQSerializable)} message");
+    private static IQSerializable AsMessage(object data) => data as IQSerializable ?? throw NotAMessage(data);
+
+    // Out of line, so the cast above stays small enough to be inlined into every send.
+    private static InvalidCastException NotAMessage(object data)
+        => new($"{data.GetType().FullName} is not an {nameof(IQSerializable)} message");
 }
