@@ -6,12 +6,12 @@ namespace QConfig.Benchmarks;
 [MedianColumn]
 public class EmptyJobBenchmarks
 {
-    const int Jobs = 10_000;
-    static readonly object loaded = new();
-    static readonly LoadDelegate load = static (request, _, _) => request.EndLoading(loaded);
-    static readonly ParseDelegate parse = static (request, data) => request.EndParsing(data);
+    private const int Jobs = 10_000;
+    private static readonly object loaded = new();
+    private static readonly LoadDelegate load = static (request, _, _) => request.EndLoading(loaded);
+    private static readonly ParseDelegate parse = static (request, data) => request.EndParsing(data);
 
-    ManagerScene? scene;
+    private ManagerScene? scene;
 
     [Params(0, 7)]
     public int Workers { get; set; }

@@ -6,7 +6,7 @@ namespace QConfig.Benchmarks;
 [MedianColumn]
 public class LaunchPhaseBenchmarks
 {
-    ManagerScene? scene;
+    private ManagerScene? scene;
 
     [Params(0, 1, 2, 4, 7)]
     public int Workers { get; set; }

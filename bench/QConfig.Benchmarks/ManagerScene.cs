@@ -5,7 +5,7 @@ namespace QConfig.Benchmarks;
 /// <summary>A configuration manager on its own scene object, with the in-memory loader bound.</summary>
 public sealed class ManagerScene : IDisposable
 {
-    readonly SceneObject root = new("Config");
+    private readonly SceneObject root = new("Config");
 
     public ManagerScene(int workers)
     {

@@ -3,7 +3,7 @@ namespace QConfig.Benchmarks;
 /// <summary>One distinct parser type per table.</summary>
 public static class TableParsers
 {
-    static readonly Type[] digits =
+    private static readonly Type[] digits =
     [
         typeof(byte), typeof(sbyte), typeof(short), typeof(ushort), typeof(int),
         typeof(uint), typeof(long), typeof(ulong), typeof(float), typeof(double),
@@ -11,11 +11,11 @@ public static class TableParsers
 
     public static readonly Type[] Types = Enumerable.Range(0, Tables.Count).Select(Of).ToArray();
 
-    static readonly Dictionary<Type, string> files =
+    private static readonly Dictionary<Type, string> files =
         Enumerable.Range(0, Tables.Count).ToDictionary(i => Types[i], Tables.FileOf);
 
     public static string FileOf(Type parserType) => files[parserType];
 
-    static Type Of(int index) =>
+    private static Type Of(int index) =>
         typeof(TableParser<,,>).MakeGenericType(digits[index / 100 % 10], digits[index / 10 % 10], digits[index % 10]);
 }

@@ -10,7 +10,7 @@ public static class Tables
     public const int Rows = 2000;
     public const int Columns = 12;
 
-    static string[]? texts;
+    private static string[]? texts;
 
     public static string[] Texts => texts ??= Enumerable.Range(0, Count).Select(Make).ToArray();
 
@@ -34,7 +34,7 @@ public static class Tables
         return sums;
     }
 
-    static string Make(int table)
+    private static string Make(int table)
     {
         var random = new Random(table);
         var text = new StringBuilder();

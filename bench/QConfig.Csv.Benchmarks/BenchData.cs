@@ -11,7 +11,7 @@ public static class BenchData
 {
     public static readonly string[] ColumnNames = "I0,F0,L0,B0,E0,T0,I1,F1,L1,B1,E1,T1,I2,F2,L2,B2,E2,T2,I3,F3".Split(',');
 
-    static readonly string[] words = ["alpha", "beta", "gamma", "delta", "epsilon", "zeta", "eta", "theta"];
+    private static readonly string[] words = ["alpha", "beta", "gamma", "delta", "epsilon", "zeta", "eta", "theta"];
 
     public static string Create(int rows, int columns, int seed = 20240601)
     {
@@ -31,7 +31,7 @@ public static class BenchData
         return text.ToString();
     }
 
-    static void AppendCell(StringBuilder text, Random random, int kind)
+    private static void AppendCell(StringBuilder text, Random random, int kind)
     {
         var invariant = CultureInfo.InvariantCulture;
         switch (kind)

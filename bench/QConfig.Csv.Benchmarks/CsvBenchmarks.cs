@@ -14,7 +14,7 @@ namespace QConfig.Csv.Benchmarks;
 [CategoriesColumn]
 public class CsvBenchmarks
 {
-    string text = "";
+    private string text = "";
 
     [Params("2000x20", "200000x12")]
     public string Shape { get; set; } = "";

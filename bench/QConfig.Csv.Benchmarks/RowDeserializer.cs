@@ -5,7 +5,7 @@ namespace QConfig.Csv.Benchmarks;
 /// <summary>A hand-written deserializer for the streaming form: columns by position, cells by the BCL parsers.</summary>
 public sealed class RowDeserializer : CsvDeserializerBase<List<Row>>
 {
-    readonly List<Row> rows = [];
+    private readonly List<Row> rows = [];
 
     public override List<Row> Result => rows;
 

@@ -4,7 +4,7 @@ namespace QConfig.Csv.Benchmarks;
 
 public readonly ref struct SepCells(SepReader.Row row) : ICells
 {
-    readonly SepReader.Row row = row;
+    private readonly SepReader.Row row = row;
 
     public int Count => row.ColCount;
     public int Int(int index) => row[index].Parse<int>();

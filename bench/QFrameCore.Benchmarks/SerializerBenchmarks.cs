@@ -2,7 +2,6 @@ using System.Buffers;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using MessagePack;
-using QorNetClient;
 
 namespace QFrameCore.Benchmarks;
 

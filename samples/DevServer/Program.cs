@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using PackageBuilder;
 
@@ -78,10 +79,7 @@ File.WriteAllText(Path.Combine(appFolder, "config", "client_config.json"),
     System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string[]> { ["ServerListUrls"] = [address + DirectoryPath] }));
 
 Console.WriteLine($"DevServer listening on {address}: server directory {DirectoryPath}, CDN {CdnPath} at {cdnVersion}; app folder {appFolder} at {appVersion}");
-var stopped = new TaskCompletionSource();
-app.Lifetime.ApplicationStopping.Register(() => stopped.TrySetResult());
-await stopped.Task;
-await app.StopAsync();
+await app.WaitForShutdownAsync();
 Console.WriteLine("DevServer: stopping");
 return 0;
 

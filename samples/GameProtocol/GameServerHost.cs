@@ -16,6 +16,7 @@ public sealed class GameServerHost : IAsyncDisposable
     private LoopbackTcpServer? _tcp;
     private GoPeerProcess? _relay;
     private UdpClient? _silentUdp;
+    private Task? _silentUdpDrain;
     private int _accepted;
 
     private GameServerHost(IGameHandler handler)
@@ -50,7 +51,7 @@ public sealed class GameServerHost : IAsyncDisposable
         for (int attempt = 0; attempt < (port == 0 ? StartAttempts : 1); attempt++)
         {
             var host = new GameServerHost(handler);
-            host._tcp = LoopbackTcpServer.Start(host.Serve, port);
+            host._tcp = LoopbackTcpServer.Start(host.ServeAsync, port);
             try
             {
                 switch (udp)
@@ -63,7 +64,7 @@ public sealed class GameServerHost : IAsyncDisposable
                         break;
                     case UdpService.Silent:
                         host._silentUdp = new UdpClient(new IPEndPoint(IPAddress.Loopback, host.Port));
-                        _ = DropDatagrams(host._silentUdp);
+                        host._silentUdpDrain = DropDatagramsAsync(host._silentUdp);
                         break;
                 }
 
@@ -73,7 +74,10 @@ public sealed class GameServerHost : IAsyncDisposable
             {
                 // The UDP port number was taken: try another TCP port.
                 last = e;
+                // Start is synchronous for its callers; a host that never served ends at once.
+#pragma warning disable VSTHRD002
                 host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore VSTHRD002
             }
         }
 
@@ -104,13 +108,18 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         _relay?.Dispose();
         _silentUdp?.Dispose();
+        if (_silentUdpDrain != null)
+        {
+            await _silentUdpDrain;
+        }
+
         if (_tcp != null)
         {
             await _tcp.DisposeAsync();
         }
     }
 
-    private static async Task DropDatagrams(UdpClient udp)
+    private static async Task DropDatagramsAsync(UdpClient udp)
     {
         try
         {
@@ -125,7 +134,7 @@ public sealed class GameServerHost : IAsyncDisposable
         }
     }
 
-    private async Task Serve(NetworkStream stream, CancellationToken stop)
+    private async Task ServeAsync(NetworkStream stream, CancellationToken stop)
     {
         var connection = new GameServerConnection(_handler, stream);
         Interlocked.Increment(ref _accepted);

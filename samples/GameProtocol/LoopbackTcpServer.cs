@@ -21,7 +21,7 @@ public sealed class LoopbackTcpServer : IAsyncDisposable
         _serve = serve;
         _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start();
-        _acceptLoop = AcceptLoop();
+        _acceptLoop = AcceptLoopAsync();
     }
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -33,7 +33,7 @@ public sealed class LoopbackTcpServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _stop.Cancel();
+        await _stop.CancelAsync();
         _listener.Stop();
         Task[] clients;
         lock (_clients)
@@ -53,7 +53,7 @@ public sealed class LoopbackTcpServer : IAsyncDisposable
         _stop.Dispose();
     }
 
-    private async Task AcceptLoop()
+    private async Task AcceptLoopAsync()
     {
         while (!_stop.IsCancellationRequested)
         {
@@ -71,12 +71,12 @@ public sealed class LoopbackTcpServer : IAsyncDisposable
             client.NoDelay = true;
             lock (_clients)
             {
-                _clients.Add(Serve(client));
+                _clients.Add(ServeAsync(client));
             }
         }
     }
 
-    private async Task Serve(TcpClient client)
+    private async Task ServeAsync(TcpClient client)
     {
         using (client)
         {

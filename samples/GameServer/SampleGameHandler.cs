@@ -1,6 +1,5 @@
 using System.Buffers;
 using GameProtocol;
-using Launch.Net;
 using Launch.Net.Messages;
 using QFrameCore;
 

@@ -25,10 +25,10 @@ public static class Launcher
     public const string kSplashGoneText = "Splash faded out";
 
     // However quick the first loading, the splash stays fully shown long enough to be seen.
-    private static readonly TimeSpan kMinimumSplashTime = TimeSpan.FromSeconds(1.5);
+    private static readonly TimeSpan sMinimumSplashTime = TimeSpan.FromSeconds(1.5);
 
     // A fade-in that has not ended by then has failed; the fade-out reports it.
-    private static readonly TimeSpan kFadeInLimit = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan sFadeInLimit = TimeSpan.FromSeconds(10);
 
     public static async Task Main(IAppBuilder appBuilder)
     {
@@ -58,11 +58,11 @@ public static class Launcher
     private static async Task HoldSplashAsync(BootSplashService splash, ILogger logger)
     {
         var start = Stopwatch.GetTimestamp();
-        await EngineTask.WaitUntil(() => splash.Status >= BootSplash.EStatus.Loop || Stopwatch.GetElapsedTime(start) > kFadeInLimit);
+        await EngineTask.WaitUntil(() => splash.Status >= BootSplash.EStatus.Loop || Stopwatch.GetElapsedTime(start) > sFadeInLimit);
         if (splash.Status < BootSplash.EStatus.Loop)
             return;
         logger.QLogInformation($"{kSplashShownText}");
-        await EngineTask.Delay(kMinimumSplashTime, realTime: true);
+        await EngineTask.Delay(sMinimumSplashTime, realTime: true);
     }
 
     private static async Task ContinueAsync(GameTables tables, GameNetwork network, GameOptions options, ILogger logger)

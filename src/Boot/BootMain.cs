@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
+using AssetPackages;
 using Boot.AssetPackage;
 using Engine;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using QFrameCore.Extensions.Logging;
-using AssetPackageManager = AssetPackages.AssetPackageManager;
 
 namespace Boot;
 
@@ -124,6 +124,6 @@ public sealed class BootMain : Component
 
         mStep = "clean-up";
         splashService.Dispose();
-        _ = bootPackage.UnloadUnusedAssetsAsync();
+        bootPackage.UnloadUnusedAssetsAsync().ToTask().Forget();
     }
 }

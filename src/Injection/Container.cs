@@ -16,8 +16,11 @@ public sealed class Container : ResolverContext, IDisposable, IAsyncDisposable
     // Far deeper than any real dependency chain, and far from the end of a thread's stack.
     private const int MaxActivationDepth = 128;
 
+    // Thread-static: t_, as the .NET convention has it.
+#pragma warning disable IDE1006
     [ThreadStatic]
     private static HashSet<(Registration, Type)>? t_activating;
+#pragma warning restore IDE1006
 
     private readonly Registry _registry;
     private readonly LifetimeScope _singletons;

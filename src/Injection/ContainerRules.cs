@@ -9,7 +9,7 @@ public sealed record ContainerRules
 {
     public static ContainerRules Default { get; } = new();
 
-    /// <summary>Properties filled on every object the container constructs from an implementation type, and by <see cref="IResolverContext.InjectProperties"/>; none when null.</summary>
+    /// <summary>Properties filled on every object the container constructs from an implementation type, and by <see cref="ResolverContext.InjectProperties"/>; none when null.</summary>
     public PropertySelector? PropertySelector { get; init; }
 
     public ContainerRules WithPropertySelector(PropertySelector? selector) => this with { PropertySelector = selector };

@@ -61,7 +61,10 @@ internal sealed class LifetimeScope
         }
         else
         {
+            // A synchronous dispose of the scope still ends services that only dispose asynchronously.
+#pragma warning disable VSTHRD002
             ((IAsyncDisposable)instance).DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore VSTHRD002
         }
         ThrowIfDisposed();
     }

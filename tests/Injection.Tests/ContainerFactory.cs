@@ -1,4 +1,3 @@
-using Injection;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Injection.Tests;

@@ -41,7 +41,10 @@ public sealed partial class DevServerVersionTests : IDisposable
                      Path.Combine(SampleRun.Metadata("QFrameArtifactsPath"), "bin", "DevServer", "release", "DevServer.dll"),
                      "--out", output, "--game-server", "127.0.0.1:1", "--update-content", updateContent,
                  })
+        {
             start.ArgumentList.Add(arg);
+        }
+
         using var server = new ChildProcess(start, errorsInOutput: true);
         server.WaitFor("DevServer listening on ", SampleRun.Patience);
         server.Signal(ChildProcess.SigTerm);

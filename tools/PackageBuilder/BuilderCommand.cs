@@ -109,8 +109,11 @@ public static class BuilderCommand
         if (contentRoots.Count == 0 || appFolder == null)
             throw new ArgumentException($"{(appFolder == null ? "--app" : "--content")} DIR is missing (see --help).");
         if (!contentRoots.Any(root => File.Exists(Path.Combine(root, LauncherImage))))
+        {
             throw new ArgumentException(
                 $"the \"HotUpdate\" package has no Launch.dll: no --content folder holds {LauncherImage} (the build of samples/Launch lays one out).");
+        }
+
         return new AppBuildOptions
         {
             ContentRoots = contentRoots,

@@ -49,7 +49,10 @@ public sealed partial class GoPeerProcess : IDisposable
         };
         Process process = Process.Start(start) ?? throw new InvalidOperationException("cannot start " + program);
         Task<string?> firstLine = process.StandardOutput.ReadLineAsync();
+        // Start is synchronous for its callers: the wait for the peer's first line is bounded.
+#pragma warning disable VSTHRD002
         if (!firstLine.Wait(TimeSpan.FromSeconds(30)) || firstLine.Result is not { } line || !line.StartsWith("listening ", StringComparison.Ordinal))
+#pragma warning restore VSTHRD002
         {
             string errors = process.HasExited ? process.StandardError.ReadToEnd() : "";
             process.Kill(entireProcessTree: true);

@@ -51,7 +51,10 @@ public static class GoPrograms
 
         if (go.ExitCode != 0)
         {
+            // The process has exited, so its error stream has ended.
+#pragma warning disable VSTHRD002
             throw new InvalidOperationException("go build of " + name + " failed: " + errors.Result);
+#pragma warning restore VSTHRD002
         }
 
         File.Move(aside, program, overwrite: true);

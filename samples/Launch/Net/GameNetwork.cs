@@ -20,7 +20,7 @@ namespace Launch.Net;
 public sealed class GameNetwork
 {
     public const string kQuicCaFile = "config/quic_ca.pem";
-    private static readonly TimeSpan kReconnectDelay = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan sReconnectDelay = TimeSpan.FromSeconds(1);
 
     // The first pings are logged, then one in this many.
     private const int kPingLogEvery = 60;
@@ -172,6 +172,6 @@ public sealed class GameNetwork
     {
         mLoggedIn = false;
         SetState("disconnected", p => p with { Transport = "-" });
-        mReconnectAt = Stopwatch.GetTimestamp() + (long)(kReconnectDelay.TotalSeconds * Stopwatch.Frequency);
+        mReconnectAt = Stopwatch.GetTimestamp() + (long)(sReconnectDelay.TotalSeconds * Stopwatch.Frequency);
     }
 }

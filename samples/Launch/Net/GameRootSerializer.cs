@@ -1,7 +1,7 @@
+using Launch.Net.Messages;
 using MessagePack;
 using MessagePack.Formatters;
 using MessagePack.Resolvers;
-using Launch.Net.Messages;
 using QFrameCore;
 
 namespace Launch.Net;

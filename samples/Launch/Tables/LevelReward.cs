@@ -1,5 +1,4 @@
 using QConfig;
-using QConfig.Helper;
 using QConfig.Parser;
 
 namespace Launch.Tables;

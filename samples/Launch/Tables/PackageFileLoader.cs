@@ -33,7 +33,7 @@ public sealed class PackageFileLoader : IFileLoader
 
         if (async)
         {
-            LoadLater(file, isBinary, request).Forget();
+            LoadLaterAsync(file, isBinary, request).Forget();
             return;
         }
 
@@ -43,7 +43,7 @@ public sealed class PackageFileLoader : IFileLoader
 
     public bool Exists(string file) => mPackage.HasAsset(file);
 
-    private async Task LoadLater(string file, bool isBinary, ConfigRequestBase request)
+    private async Task LoadLaterAsync(string file, bool isBinary, ConfigRequestBase request)
     {
         object? content = null;
         try

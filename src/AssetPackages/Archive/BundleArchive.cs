@@ -124,7 +124,10 @@ public sealed class BundleArchive : IDisposable
                 var length = reader.ReadInt64();
                 if (!Enum.IsDefined(kind) || offset < ArchiveFormat.HeaderLength || length < 0
                     || length > int.MaxValue || offset > streamLength - length)
+                {
                     throw new InvalidDataException($"Bundle archive entry '{address}' is out of range.");
+                }
+
                 if (!entries.TryAdd(address, new ArchiveEntry(address, kind, offset, length)))
                     throw new InvalidDataException($"Bundle archive lists '{address}' twice.");
             }

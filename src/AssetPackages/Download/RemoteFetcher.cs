@@ -53,7 +53,7 @@ internal static class RemoteFetcher
             {
                 if (buffer.Length + read > MaxTextBytes)
                     throw TooLarge(url);
-                buffer.Write(chunk, 0, read);
+                await buffer.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
             }
             return new UTF8Encoding(false).GetString(buffer.GetBuffer(), 0, (int)buffer.Length).TrimStart('\uFEFF');
         });

@@ -9,12 +9,15 @@ internal static class AssetDecoder
     public static object Decode(byte[] data, AssetKind kind, string address, Type type)
     {
         if (type == typeof(object))
+        {
             type = kind switch
             {
                 AssetKind.Template => typeof(SceneObjectTemplate),
                 AssetKind.Image => typeof(EngineImage),
                 _ => typeof(TextAsset),
             };
+        }
+
         if (type == typeof(byte[]))
             return data;
         if (type == typeof(TextAsset))

@@ -39,7 +39,9 @@ internal sealed class AssetProvider(ResourcePackage package, BundleRecord? bundl
     }
 
     /// <summary>Blocks until a load another caller started has ended.</summary>
+#pragma warning disable VSTHRD002 // the synchronous wait is this member's contract; loads run on the thread pool
     public void WaitForCompletion() => Task.Wait();
+#pragma warning restore VSTHRD002
 
     public void Release()
     {

@@ -17,9 +17,11 @@ internal sealed class BundleLoader(ResourcePackage package, BundleRecord record)
 
     private bool IsRaw => package.ActiveManifest.BuildPipeline == BuildPipeline.RawFile;
 
-    public void Load() => OpenTask(synchronous: true).GetAwaiter().GetResult();
+#pragma warning disable VSTHRD002 // a synchronous open has ended before it returns
+    public void Load() => OpenOnceAsync(synchronous: true).GetAwaiter().GetResult();
+#pragma warning restore VSTHRD002
 
-    public Task LoadAsync() => OpenTask(synchronous: false);
+    public Task LoadAsync() => OpenOnceAsync(synchronous: false);
 
     public AssetKind KindOf(string address)
     {
@@ -82,9 +84,11 @@ internal sealed class BundleLoader(ResourcePackage package, BundleRecord record)
         package.Parameters.DecryptionServices
         ?? throw new InvalidOperationException($"Bundle {record.FileName} is enciphered and package {package.PackageName} has no decryption service.");
 
+#pragma warning disable VSTHRD002 // readers come after a load, synchronous or awaited
     private BundleArchive? Archive() => (_open ?? throw new InvalidOperationException("Bundle is not loaded.")).GetAwaiter().GetResult();
+#pragma warning restore VSTHRD002
 
-    private Task<BundleArchive?> OpenTask(bool synchronous)
+    private Task<BundleArchive?> OpenOnceAsync(bool synchronous)
     {
         lock (_gate)
         {
@@ -97,16 +101,19 @@ internal sealed class BundleLoader(ResourcePackage package, BundleRecord record)
                 _rawPath = path;
                 return _open = Task.FromResult<BundleArchive?>(null);
             }
-            _open = synchronous ? OpenNow(path) : OpenLater(path);
+            _open = synchronous ? OpenNowAsync(path) : OpenLaterAsync(path);
             return _open;
         }
     }
 
-    private Task<BundleArchive?> OpenNow(string path)
+    private Task<BundleArchive?> OpenNowAsync(string path)
     {
         try
         {
+            // The synchronous load opens on the calling thread.
+#pragma warning disable VSTHRD103
             return Task.FromResult<BundleArchive?>(Open(package, Record, path));
+#pragma warning restore VSTHRD103
         }
         catch (Exception e)
         {
@@ -116,7 +123,7 @@ internal sealed class BundleLoader(ResourcePackage package, BundleRecord record)
         }
     }
 
-    private async Task<BundleArchive?> OpenLater(string path)
+    private async Task<BundleArchive?> OpenLaterAsync(string path)
     {
         try
         {

@@ -13,8 +13,8 @@ public static class ManifestSignature
     /// <summary>Where the app folder carries the public key, as PEM text.</summary>
     public const string AppFolderPublicKeyPath = "config/manifest_public_key.pem";
 
-    private const string kP256Oid = "1.2.840.10045.3.1.7";
-    private const DSASignatureFormat kFormat = DSASignatureFormat.IeeeP1363FixedFieldConcatenation;
+    private const string P256Oid = "1.2.840.10045.3.1.7";
+    private const DSASignatureFormat SignatureFormat = DSASignatureFormat.IeeeP1363FixedFieldConcatenation;
 
     public static string FileNameOf(string manifestFileName) => manifestFileName + ".sig";
 
@@ -25,7 +25,7 @@ public static class ManifestSignature
         try
         {
             key.ImportFromPem(pem);
-            if (key.ExportParameters(includePrivateParameters: false).Curve.Oid.Value != kP256Oid)
+            if (key.ExportParameters(includePrivateParameters: false).Curve.Oid.Value != P256Oid)
                 throw new CryptographicException("The key is not an ECDSA P-256 key.");
             return key;
         }
@@ -38,12 +38,12 @@ public static class ManifestSignature
 
     /// <summary>The signature text of a manifest file's text.</summary>
     public static string Sign(ECDsa privateKey, string manifestJson) =>
-        Convert.ToBase64String(privateKey.SignData(Encoding.UTF8.GetBytes(manifestJson), HashAlgorithmName.SHA256, kFormat));
+        Convert.ToBase64String(privateKey.SignData(Encoding.UTF8.GetBytes(manifestJson), HashAlgorithmName.SHA256, SignatureFormat));
 
     internal static bool Verifies(ECDsa publicKey, string manifestJson, string signatureText)
     {
         var signature = new byte[64];
         return Convert.TryFromBase64String(signatureText.Trim(), signature, out var length) && length == signature.Length
-               && publicKey.VerifyData(Encoding.UTF8.GetBytes(manifestJson), signature, HashAlgorithmName.SHA256, kFormat);
+               && publicKey.VerifyData(Encoding.UTF8.GetBytes(manifestJson), signature, HashAlgorithmName.SHA256, SignatureFormat);
     }
 }

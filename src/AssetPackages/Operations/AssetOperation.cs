@@ -1,3 +1,5 @@
+using Engine;
+
 namespace AssetPackages;
 
 /// <summary>
@@ -59,7 +61,7 @@ public abstract class AssetOperation
     protected void Start(Func<Task> work)
     {
         _status = OperationStatus.Processing;
-        _ = RunAsync(work);
+        RunAsync(work).Forget();
     }
 
     /// <summary>Runs <paramref name="work"/> on the calling thread and ends the operation with it.</summary>

@@ -9,7 +9,7 @@ namespace AssetPackages;
 /// </summary>
 public sealed class SceneObjectTemplate
 {
-    internal static readonly JsonSerializerOptions JsonOptions = new()
+    internal static readonly JsonSerializerOptions s_jsonOptions = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         PropertyNameCaseInsensitive = true,
@@ -34,7 +34,7 @@ public sealed class SceneObjectTemplate
         TemplateNode? root;
         try
         {
-            root = JsonSerializer.Deserialize<TemplateNode>(json, JsonOptions);
+            root = JsonSerializer.Deserialize<TemplateNode>(json, s_jsonOptions);
         }
         catch (JsonException e)
         {

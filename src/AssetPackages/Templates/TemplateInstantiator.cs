@@ -94,7 +94,7 @@ internal sealed class TemplateInstantiator(SceneObjectTemplate template)
         }
         try
         {
-            return value.Deserialize(fieldType, SceneObjectTemplate.JsonOptions);
+            return value.Deserialize(fieldType, SceneObjectTemplate.s_jsonOptions);
         }
         catch (JsonException e)
         {

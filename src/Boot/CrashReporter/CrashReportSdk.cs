@@ -1,4 +1,3 @@
-using Sentry;
 using Sentry.Infrastructure;
 
 namespace Boot;
@@ -14,7 +13,7 @@ public static class CrashReportSdk
     private const string kUnobservedTaskExceptionMechanism = "UnobservedTaskException";
 
     // A crash ends the process right after the handler: the report must be on its way before then.
-    private static readonly TimeSpan kCrashFlushTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan sCrashFlushTimeout = TimeSpan.FromSeconds(5);
 
     private static readonly Lock sLock = new();
     private static readonly OrderedDictionary<string, string> sSceneData = new(StringComparer.Ordinal);
@@ -104,7 +103,7 @@ public static class CrashReportSdk
             return;
         exception.SetSentryMechanism(kUnhandledExceptionMechanism, handled: false, terminal: args.IsTerminating);
         SentrySdk.CaptureException(exception);
-        SentrySdk.Flush(kCrashFlushTimeout);
+        SentrySdk.Flush(sCrashFlushTimeout);
     }
 
     private static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs args)

@@ -9,7 +9,10 @@ namespace Boot;
 public abstract class DeviceSDK
 {
     private static readonly Lock sInstanceLock = new();
+    // Named as the layer's contract names it.
+#pragma warning disable IDE1006
     private static DeviceSDK? _instance;
+#pragma warning restore IDE1006
 
     /// <summary>
     /// The Android bridge when running on Android, the desktop bridge everywhere else (the Android

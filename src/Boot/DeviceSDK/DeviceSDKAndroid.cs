@@ -5,7 +5,10 @@ public class DeviceSDKAndroid : DeviceSDK
 {
     private const string kUtilsClassName = "com.parv.sdk.utils.AndroidUtils";
 
+    // Named as the layer's contract names it.
+#pragma warning disable IDE1006
     private static IJavaClass? myUtils;
+#pragma warning restore IDE1006
 
     public DeviceSDKAndroid()
     {

@@ -101,7 +101,7 @@ public sealed class HotUpdateLoader : IDisposable
         }
     }
 
-    public void Dispose() => mResourcePackage.UnloadUnusedAssetsAsync();
+    public void Dispose() => mResourcePackage.UnloadUnusedAssetsAsync().ToTask().Forget();
 
     private static byte[] BytesOf(AssetHandle handle) =>
         handle.GetAsset<TextAsset>()?.Bytes ?? throw new InvalidOperationException($"Code image '{handle.Address}' did not load: {handle.Error}");

@@ -44,16 +44,22 @@ public class PackageOperationTask
         var versionOperation = mPackage.RequestVersionAsync(false, mManifest.Timeout);
         await Ended(versionOperation, token);
         if (versionOperation.Status != OperationStatus.Succeeded)
+        {
             throw new InvalidOperationException(string.Format("Update Version failed. package: {0}, status: {1}, error: {2}",
                 PackageName, versionOperation.Status, versionOperation.Error));
+        }
+
         var version = versionOperation.PackageVersion;
         mLogger.QLogTrace($"Update Version success. package: {PackageName}, version: ({sourceVersion}->{version})");
 
         mManifestOperation = mPackage.LoadManifestAsync(version, false, mManifest.Timeout);
         await Ended(mManifestOperation, token);
         if (mManifestOperation.Status != OperationStatus.Succeeded)
+        {
             throw new InvalidOperationException(string.Format("Update Manifest failed. package: {0}, status: {1}, error: {2}",
                 PackageName, mManifestOperation.Status, mManifestOperation.Error));
+        }
+
         mLogger.QLogTrace($"Update Manifest success. package: {PackageName}, version: ({sourceVersion}->{version})");
         mDownloadOperation = CreateDownloadOperation(mPackage, mManifest);
     }
@@ -73,8 +79,11 @@ public class PackageOperationTask
         mDownloadOperation.BeginDownload();
         await Ended(mDownloadOperation, token);
         if (mDownloadOperation.Status != OperationStatus.Succeeded)
+        {
             throw new InvalidOperationException(string.Format("Download fail: TIMEOUT or ERROR. package: {0}, status: {1}, error: {2}",
                 PackageName, mDownloadOperation.Status, mDownloadOperation.Error));
+        }
+
         mLogger.QLogTrace($"Update Package Success, package: {PackageName}");
     }
 

@@ -51,13 +51,19 @@ public class PackageUpdater
         }
         catch (TimeoutException e)
         {
+            // Cancelled synchronously: the token's callbacks run here on the main thread, before the downloads stop.
+#pragma warning disable VSTHRD103
             cancellation.Cancel();
+#pragma warning restore VSTHRD103
             CancelIfDownloading(tasks);
             mLogger.QLogInformation($"Update package TIMEOUT ({timeoutMS}ms). Ignore.\nManifests: {manifestsText}\nMessage: {e.Message}\nStackTrace: {e.StackTrace}");
         }
         catch (Exception e)
         {
+            // Cancelled synchronously: the token's callbacks run here on the main thread, before the downloads stop.
+#pragma warning disable VSTHRD103
             cancellation.Cancel();
+#pragma warning restore VSTHRD103
             CancelIfDownloading(tasks);
             mLogger.QLogInformation($"Update packages or bundles fail. Ignore.\nManifests: {manifestsText}\nMessage: {e.Message}\nStackTrace: {e.StackTrace}");
         }

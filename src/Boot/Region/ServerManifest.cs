@@ -76,7 +76,7 @@ public class ServerManifest
     /// </summary>
     private static Task<string> Observed(Task<string> request)
     {
-        request.ContinueWith(static task => _ = task.Exception, CancellationToken.None,
+        _ = request.ContinueWith(static task => _ = task.Exception, CancellationToken.None,
             TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return request;
     }

@@ -41,7 +41,9 @@ internal sealed class FrameDrawer
         {
             if (components[i] is IDrawable drawable && components[i].IsActiveAndEnabled && !components[i]._destroyPending
                 && TryGetDrawOrder(drawable, out var order))
+            {
                 _drawables.Add((order, i, drawable));
+            }
         }
         _drawables.Sort(s_byOrder);
     }

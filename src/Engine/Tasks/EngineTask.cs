@@ -65,10 +65,14 @@ public static class EngineTask
     {
         ArgumentNullException.ThrowIfNull(task);
         if (task.IsCompleted)
+        {
             ReportFailure(task);
+        }
         else
-            task.ContinueWith(static t => ReportFailure(t), CancellationToken.None,
+        {
+            _ = task.ContinueWith(static t => ReportFailure(t), CancellationToken.None,
                 TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
     }
 
     private static void ReportFailure(Task task)

@@ -12,7 +12,7 @@ internal sealed class TimeoutWaiter<T> : FrameWaiter<T>
         // Counted from the call, not from the start of the frame, so work done earlier in the frame
         // does not eat into the time-out.
         _end = GameTime.RealtimeSinceStartup + DelayWaiter.Seconds(timeout);
-        watched.ContinueWith(static (task, state) => ((TimeoutWaiter<T>)state!).Mirror(task), this,
+        _ = watched.ContinueWith(static (task, state) => ((TimeoutWaiter<T>)state!).Mirror(task), this,
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 

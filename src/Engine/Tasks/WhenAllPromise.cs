@@ -20,7 +20,7 @@ internal sealed class WhenAllPromise<T> : TaskCompletionSource<T[]>
         var promise = new WhenAllPromise<T>(tasks, collect);
         foreach (var task in tasks)
         {
-            task.ContinueWith(static (t, state) => ((WhenAllPromise<T>)state!).OnEnded(t), promise,
+            _ = task.ContinueWith(static (t, state) => ((WhenAllPromise<T>)state!).OnEnded(t), promise,
                 CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
         return promise.Task;

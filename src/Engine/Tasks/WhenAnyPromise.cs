@@ -17,7 +17,7 @@ internal sealed class WhenAnyPromise<TResult> : TaskCompletionSource<TResult>
         for (var i = 0; i < tasks.Length; i++)
         {
             var index = i;
-            tasks[i].ContinueWith(t => promise.OnEnded(t, index), CancellationToken.None,
+            _ = tasks[i].ContinueWith(t => promise.OnEnded(t, index), CancellationToken.None,
                 TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
         return promise.Task;

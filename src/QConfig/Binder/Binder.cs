@@ -6,11 +6,11 @@ namespace QConfig;
 /// </summary>
 public sealed class Binder
 {
-    static readonly Binder myInstance = new();
+    private static readonly Binder myInstance = new();
 
-    volatile TypeBinder myInjectBinder = new();
+    private volatile TypeBinder myInjectBinder = new();
 
-    Binder()
+    private Binder()
     {
     }
 

@@ -3,8 +3,8 @@ namespace QConfig;
 /// <summary>Maps a type to the object that serves it. Safe from any thread.</summary>
 public sealed class TypeBinder
 {
-    readonly Lock sync = new();
-    readonly Dictionary<Type, TypeBinding> bindings = new();
+    private readonly Lock sync = new();
+    private readonly Dictionary<Type, TypeBinding> bindings = new();
 
     public TypeBinding BindAsSingleton<T1, T2>() where T2 : class, T1, new() =>
         Bind(SingletonOf<T1, T2>(), replace: true)!;
@@ -32,12 +32,12 @@ public sealed class TypeBinder
         return (T)binding.GetInstance();
     }
 
-    static TypeBinding SingletonOf<T1, T2>() where T2 : class, T1, new() => new(typeof(T1), static () => new T2());
+    private static TypeBinding SingletonOf<T1, T2>() where T2 : class, T1, new() => new(typeof(T1), static () => new T2());
 
-    static TypeBinding ValueOf<T>(T value) =>
+    private static TypeBinding ValueOf<T>(T value) =>
         new(typeof(T), value ?? throw new ArgumentNullException(nameof(value)));
 
-    TypeBinding? Bind(TypeBinding binding, bool replace)
+    private TypeBinding? Bind(TypeBinding binding, bool replace)
     {
         lock (sync)
         {

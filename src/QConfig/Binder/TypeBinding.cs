@@ -3,9 +3,9 @@ namespace QConfig;
 /// <summary>One binding of a <see cref="TypeBinder"/>: a value, or a lazily made single instance.</summary>
 public sealed class TypeBinding
 {
-    readonly Lock sync = new();
-    readonly Func<object>? factory;
-    object? instance;
+    private readonly Lock sync = new();
+    private readonly Func<object>? factory;
+    private object? instance;
 
     internal TypeBinding(Type type, object value)
     {

@@ -88,13 +88,13 @@ public sealed partial class ConfigManager
         Publish(null)?.Dispose();
     }
 
-    static T[] WithListener<T>(T[] listeners, T listener) => [.. WithoutListener(listeners, listener), listener];
+    private static T[] WithListener<T>(T[] listeners, T listener) => [.. WithoutListener(listeners, listener), listener];
 
-    static T[] WithoutListener<T>(T[] listeners, T listener) =>
+    private static T[] WithoutListener<T>(T[] listeners, T listener) =>
         Array.FindAll(listeners, registered => !Equals(registered, listener));
 
     // Listeners are arrays replaced on every change, so a listener that (un)registers cannot upset a notification.
-    static void Notify<T>(Action<T>[] listeners, T value, string failure)
+    private static void Notify<T>(Action<T>[] listeners, T value, string failure)
     {
         try
         {
@@ -107,7 +107,7 @@ public sealed partial class ConfigManager
         }
     }
 
-    (ConfigBatchRequest Batch, List<IParser> Joined) ParseInternal(ParsePhase phase, bool loadAsync)
+    private (ConfigBatchRequest Batch, List<IParser> Joined) ParseInternal(ParsePhase phase, bool loadAsync)
     {
         var batch = new ConfigBatchRequest();
         var joined = new List<IParser>();
@@ -142,7 +142,7 @@ public sealed partial class ConfigManager
         return (batch, joined);
     }
 
-    static void PostParse(List<IParser> joined)
+    private static void PostParse(List<IParser> joined)
     {
         foreach (var parser in joined)
         {
@@ -157,12 +157,12 @@ public sealed partial class ConfigManager
         }
     }
 
-    void InvokeProgressListener(float progress) => Notify(progressListener, progress, "调用进度监听器失败");
+    private void InvokeProgressListener(float progress) => Notify(progressListener, progress, "调用进度监听器失败");
 
-    void InvokeParseFinishedListener(ParsePhase phase) =>
+    private void InvokeParseFinishedListener(ParsePhase phase) =>
         Notify(parseFinishedListener, phase, "调用解析完成监听器失败");
 
-    bool TryQueueOnPool(Action<object?> callback, object? state)
+    private bool TryQueueOnPool(Action<object?> callback, object? state)
     {
         lock (poolLock)
         {
@@ -173,14 +173,14 @@ public sealed partial class ConfigManager
         }
     }
 
-    ThreadPool RequireThreadPool() => threadPool ?? throw new ObjectDisposedException(nameof(ThreadPool));
+    private ThreadPool RequireThreadPool() => threadPool ?? throw new ObjectDisposedException(nameof(ThreadPool));
 
     /// <summary>
     /// Puts <paramref name="fresh"/> (or no pool) in place of the current one in a single step, then
     /// retires the old pool: loads that complete on other threads meanwhile queue on the new pool or
     /// parse inline, never on a disposed one, and what the old pool still held is handed on.
     /// </summary>
-    void SwapThreadPool(ThreadPool? fresh)
+    private void SwapThreadPool(ThreadPool? fresh)
     {
         var old = Publish(fresh);
         if (old == null)
@@ -194,7 +194,7 @@ public sealed partial class ConfigManager
     }
 
     /// <summary>Sets the pool and the flag together; returns the pool that was in place.</summary>
-    ThreadPool? Publish(ThreadPool? fresh)
+    private ThreadPool? Publish(ThreadPool? fresh)
     {
         lock (poolLock)
         {

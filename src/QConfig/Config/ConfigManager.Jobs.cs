@@ -3,12 +3,12 @@ namespace QConfig;
 /// <summary>The job driver: load on the main thread, parse inline or on the pool, post-parse, finish.</summary>
 public sealed partial class ConfigManager
 {
-    readonly StatusChanged statusHandler;
-    readonly Action<object?> parseJobCallback;
+    private readonly StatusChanged statusHandler;
+    private readonly Action<object?> parseJobCallback;
 
     // The parser being asked at phase start, so the jobs its Parse queues can be followed if it throws.
-    BatchMember? joiningMember;
-    int joiningThreadId;
+    private BatchMember? joiningMember;
+    private int joiningThreadId;
 
     public ConfigManager()
     {
@@ -25,7 +25,7 @@ public sealed partial class ConfigManager
         loadQueue.Enqueue(job);
     }
 
-    void LoadJob(IConfigParseJob job)
+    private void LoadJob(IConfigParseJob job)
     {
         try
         {
@@ -45,7 +45,7 @@ public sealed partial class ConfigManager
         job.Request.TryFinish(false);
     }
 
-    void OnStatusChanged(ConfigRequestBase request)
+    private void OnStatusChanged(ConfigRequestBase request)
     {
         switch (request.Status)
         {
@@ -60,7 +60,7 @@ public sealed partial class ConfigManager
 
     // Parsed on the pool or inline; a pool disposed behind the manager's back fails the request instead
     // of leaving it loaded forever.
-    void QueueParseJob(IConfigParseJob job)
+    private void QueueParseJob(IConfigParseJob job)
     {
         try
         {
@@ -73,7 +73,7 @@ public sealed partial class ConfigManager
         }
     }
 
-    void ParseJob(object? state)
+    private void ParseJob(object? state)
     {
         var job = (IConfigParseJob)state!;
         var request = job.Request;
@@ -96,7 +96,7 @@ public sealed partial class ConfigManager
         }
     }
 
-    void PostParseJob(IConfigParseJob job)
+    private void PostParseJob(IConfigParseJob job)
     {
         try
         {
@@ -112,13 +112,13 @@ public sealed partial class ConfigManager
         job.Request.TryFinish(true);
     }
 
-    void BeginJoining(BatchMember member)
+    private void BeginJoining(BatchMember member)
     {
         joiningMember = member;
         joiningThreadId = Environment.CurrentManagedThreadId;
     }
 
-    void EndJoining()
+    private void EndJoining()
     {
         joiningThreadId = 0;
         joiningMember = null;

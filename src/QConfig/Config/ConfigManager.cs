@@ -12,21 +12,21 @@ namespace QConfig;
 public sealed partial class ConfigManager : Component
 {
     // A reload asks every parser that declares any phase, None included.
-    const ParsePhase ReloadPhases = (ParsePhase)7;
+    private const ParsePhase ReloadPhases = (ParsePhase)7;
 
-    bool supportAsyncParsing;
-    string rootDir = "";
-    ConfigManagerStatus status = ConfigManagerStatus.BeforeParsingLaunch;
-    OrderedDictionary<Type, IParser> parsers = new();
-    IFileLoader fileLoader = null!;
-    readonly ConcurrentQueue<IConfigParseJob> loadQueue = new();
-    Action<float>[] progressListener = [];
-    Action<ParsePhase>[] parseFinishedListener = [];
-    ConfigBatchRequest? batchRequest;
-    ThreadPool? threadPool;
+    private bool supportAsyncParsing;
+    private string rootDir = "";
+    private ConfigManagerStatus status = ConfigManagerStatus.BeforeParsingLaunch;
+    private OrderedDictionary<Type, IParser> parsers = new();
+    private IFileLoader fileLoader = null!;
+    private readonly ConcurrentQueue<IConfigParseJob> loadQueue = new();
+    private Action<float>[] progressListener = [];
+    private Action<ParsePhase>[] parseFinishedListener = [];
+    private ConfigBatchRequest? batchRequest;
+    private ThreadPool? threadPool;
 
     // Taken to queue work and to swap the pool, so no thread queues on a pool being retired.
-    readonly Lock poolLock = new();
+    private readonly Lock poolLock = new();
 
     /// <summary>When set, every job's path passes through it before loading.</summary>
     public Func<string, string>? PathTransformFunc { get; set; }
@@ -136,23 +136,23 @@ public sealed partial class ConfigManager : Component
             Tick();
     }
 
-    static bool IsParserType(Type type) =>
+    private static bool IsParserType(Type type) =>
         typeof(IParser).IsAssignableFrom(type) && !type.IsAbstract && !type.IsGenericTypeDefinition;
 
-    static void WarnIfLoadedAsynchronously(ConfigRequestBase[] requests)
+    private static void WarnIfLoadedAsynchronously(ConfigRequestBase[] requests)
     {
         var job = Array.Find(requests, request => request.Job is { LoadAsync: true })?.Job;
         if (job != null)
             Log.Warn("等待的配置请求是异步加载的，Wait中可能无法完成: {0}", job.File);
     }
 
-    void InitializeCommon(string? root)
+    private void InitializeCommon(string? root)
     {
         var candidate = string.IsNullOrEmpty(root) ? rootDir : root;
         rootDir = string.IsNullOrEmpty(candidate) ? "" : candidate.EndsWith('/') ? candidate : candidate + "/";
     }
 
-    void Register(Type type)
+    private void Register(Type type)
     {
         if (parsers.ContainsKey(type))
         {

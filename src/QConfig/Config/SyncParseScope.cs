@@ -3,8 +3,8 @@ namespace QConfig;
 /// <summary>Turns asynchronous parsing off until disposed: loads completing meanwhile are parsed inline.</summary>
 public readonly struct SyncParseScope : IDisposable
 {
-    readonly ConfigManager configManager;
-    readonly bool supportAsyncParsing;
+    private readonly ConfigManager configManager;
+    private readonly bool supportAsyncParsing;
 
     public SyncParseScope(ConfigManager manager)
     {

@@ -11,10 +11,10 @@ public sealed class ThreadPool : IDisposable
 {
     public const int MaxConcurrentWorkItems = 1000000;
 
-    readonly ConcurrentQueue<WorkItem> queue = new();
-    SemaphoreSlim? semaphore;
-    int exit;
-    Thread[]? threads;
+    private readonly ConcurrentQueue<WorkItem> queue = new();
+    private SemaphoreSlim? semaphore;
+    private int exit;
+    private Thread[]? threads;
 
     public ThreadPool(int threadCount = 0)
         : this(threadCount, Environment.ProcessorCount)
@@ -93,7 +93,7 @@ public sealed class ThreadPool : IDisposable
         return left;
     }
 
-    void RunWorker(SemaphoreSlim signal)
+    private void RunWorker(SemaphoreSlim signal)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         while (true)
@@ -122,7 +122,7 @@ public sealed class ThreadPool : IDisposable
     }
 
     // A logger that throws here must not end the process: the worker falls back to standard error.
-    static void ReportFailure(Exception ex)
+    private static void ReportFailure(Exception ex)
     {
         try
         {

@@ -17,6 +17,6 @@ internal sealed class DefaultLogger : ILog
         EngineLog.Exception(new Exception(Format(message, args), exception));
 
     // Without arguments the text is taken literally, so braces in file names stay harmless.
-    static string Format(string message, object?[]? args) =>
+    private static string Format(string message, object?[]? args) =>
         args is { Length: > 0 } ? string.Format(message, args) : message;
 }

@@ -6,7 +6,7 @@ namespace QConfig;
 /// </summary>
 public static class Log
 {
-    static volatile ILog log = TakeBoundLogger();
+    private static volatile ILog log = TakeBoundLogger();
 
     public static void SetLogger(ILog logger) => log = logger;
 
@@ -24,5 +24,5 @@ public static class Log
     /// <summary>Repeats the first-use initialisation (tests only).</summary>
     internal static void ResetToBoundLogger() => log = TakeBoundLogger();
 
-    static ILog TakeBoundLogger() => Binder.GetOrBindSingleton<ILog, DefaultLogger>();
+    private static ILog TakeBoundLogger() => Binder.GetOrBindSingleton<ILog, DefaultLogger>();
 }

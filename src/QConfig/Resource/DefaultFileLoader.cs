@@ -5,7 +5,7 @@ namespace QConfig;
 /// <summary>Reads table files as text resources through the manager's <see cref="ResourceManager"/>.</summary>
 internal sealed class DefaultFileLoader : IFileLoader
 {
-    ResourceManager? resourceManager;
+    private ResourceManager? resourceManager;
 
     public void Initialize(ConfigManager manager) =>
         resourceManager = manager.SceneObject.GetComponent<ResourceManager>()
@@ -41,5 +41,5 @@ internal sealed class DefaultFileLoader : IFileLoader
     internal static bool IsRefused(string file) =>
         file.Contains('\0') || Path.IsPathRooted(file) || file.Split('/', '\\').Contains("..");
 
-    static object? Content(TextAsset? resource, bool isBinary) => isBinary ? resource?.Bytes : resource?.Text;
+    private static object? Content(TextAsset? resource, bool isBinary) => isBinary ? resource?.Bytes : resource?.Text;
 }

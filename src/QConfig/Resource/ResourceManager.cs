@@ -10,9 +10,9 @@ public sealed class ResourceManager : Component
 {
     public const int WorkerCount = 8;
 
-    readonly Queue<LoadItem> queue = new();
-    readonly LoadWorker[] workers = new LoadWorker[WorkerCount];
-    bool isLoading;
+    private readonly Queue<LoadItem> queue = new();
+    private readonly LoadWorker[] workers = new LoadWorker[WorkerCount];
+    private bool isLoading;
 
     public ResourceManager()
     {
@@ -76,7 +76,7 @@ public sealed class ResourceManager : Component
         return dot >= 0 ? path[..dot] : path;
     }
 
-    static void Start(LoadWorker worker, LoadItem item)
+    private static void Start(LoadWorker worker, LoadItem item)
     {
         worker.Item = item;
         worker.Request = item.Type == null || item.Type.IsAssignableFrom(typeof(TextAsset))
@@ -84,12 +84,14 @@ public sealed class ResourceManager : Component
             : Task.FromResult<TextAsset?>(null);
     }
 
-    static void Complete(LoadWorker worker)
+    private static void Complete(LoadWorker worker)
     {
         var item = worker.Item!;
         var request = worker.Request!;
         worker.Clear();
+#pragma warning disable VSTHRD002 // read only once the request has succeeded
         var resource = request.IsCompletedSuccessfully ? request.Result : null;
+#pragma warning restore VSTHRD002
         if (resource == null)
             Log.Error(ConfigTexts.ResourceMissing, item.Asset, item.Type);
         if (item.Callback == null)

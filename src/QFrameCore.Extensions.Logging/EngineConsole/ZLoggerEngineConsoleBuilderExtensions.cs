@@ -1,6 +1,5 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using ZLogger;
 using ZLogger.Providers;
 
 namespace QFrameCore.Extensions.Logging;

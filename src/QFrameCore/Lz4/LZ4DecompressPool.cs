@@ -1,11 +1,13 @@
-namespace QFrameCore
-{
-    /// <summary>The calling thread's decompression buffer, sized like the compression buffer.</summary>
-    public static class LZ4DecompressPool
-    {
-        [ThreadStatic]
-        private static byte[]? lz4buffer;
+namespace QFrameCore;
 
-        public static byte[] GetBuffer() => lz4buffer ??= new byte[MPSerializerLz4.LZ4Bound(MPSerializerLz4.PREFER_INPUT_SIZE)];
-    }
+/// <summary>The calling thread's decompression buffer, sized like the compression buffer.</summary>
+public static class LZ4DecompressPool
+{
+    // Named as the layer's contract names it.
+#pragma warning disable IDE1006
+    [ThreadStatic]
+    private static byte[]? lz4buffer;
+#pragma warning restore IDE1006
+
+    public static byte[] GetBuffer() => lz4buffer ??= new byte[MPSerializerLz4.LZ4Bound(MPSerializerLz4.PREFER_INPUT_SIZE)];
 }

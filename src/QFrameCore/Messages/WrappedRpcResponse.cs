@@ -1,9 +1,8 @@
-namespace QFrameCore
+namespace QFrameCore;
+
+/// <summary>Base of a reply that wraps a plain value.</summary>
+[NoOpcode]
+public class WrappedRpcResponse : IQSerializable
 {
-    /// <summary>Base of a reply that wraps a plain value.</summary>
-    [NoOpcode]
-    public class WrappedRpcResponse : IQSerializable
-    {
-        public virtual ushort GetOpCode() => 0;
-    }
+    public virtual ushort GetOpCode() => 0;
 }

@@ -1,11 +1,10 @@
 using MessagePack;
 
-namespace QFrameCore
+namespace QFrameCore;
+
+[MessagePackObject]
+public class WrappedRpcResponse<T> : WrappedRpcResponse
 {
-    [MessagePackObject]
-    public class WrappedRpcResponse<T> : WrappedRpcResponse
-    {
-        [Key(0)]
-        public T Value = default!;
-    }
+    [Key(0)]
+    public T Value = default!;
 }

@@ -1,80 +1,79 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 
-namespace QFrameCore
+namespace QFrameCore;
+
+/// <summary>Buffer writer over a caller's array from an offset; grows by replacing the array, prefix kept.</summary>
+internal sealed class GrowableArrayWriter : IBufferWriter<byte>
 {
-    /// <summary>Buffer writer over a caller's array from an offset; grows by replacing the array, prefix kept.</summary>
-    internal sealed class GrowableArrayWriter : IBufferWriter<byte>
+    private byte[] mBuffer = [];
+    private int mStart;
+    private int mPosition;
+
+    public byte[] Buffer => mBuffer;
+
+    /// <summary>Between <see cref="Reset"/> and <see cref="Release"/>.</summary>
+    public bool InUse { get; private set; }
+
+    public int Written
     {
-        private byte[] mBuffer = [];
-        private int mStart;
-        private int mPosition;
-
-        public byte[] Buffer => mBuffer;
-
-        /// <summary>Between <see cref="Reset"/> and <see cref="Release"/>.</summary>
-        public bool InUse { get; private set; }
-
-        public int Written
-        {
-            [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            get => mPosition - mStart;
-        }
-
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Reset(byte[] buffer, int offset)
-        {
-            ArgumentOutOfRangeException.ThrowIfNegative(offset);
-            ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, buffer.Length);
-            mBuffer = buffer;
-            mStart = offset;
-            mPosition = offset;
-            InUse = true;
-        }
+        get => mPosition - mStart;
+    }
 
-        /// <summary>Forgets the caller's array, so a thread's idle writer keeps nothing alive.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Release()
-        {
-            mBuffer = [];
-            mStart = 0;
-            mPosition = 0;
-            InUse = false;
-        }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Reset(byte[] buffer, int offset)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, buffer.Length);
+        mBuffer = buffer;
+        mStart = offset;
+        mPosition = offset;
+        InUse = true;
+    }
 
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Advance(int count) => mPosition += count;
+    /// <summary>Forgets the caller's array, so a thread's idle writer keeps nothing alive.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Release()
+    {
+        mBuffer = [];
+        mStart = 0;
+        mPosition = 0;
+        InUse = false;
+    }
 
-        public Memory<byte> GetMemory(int sizeHint = 0)
-        {
-            Ensure(sizeHint);
-            return mBuffer.AsMemory(mPosition);
-        }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Advance(int count) => mPosition += count;
 
-        public Span<byte> GetSpan(int sizeHint = 0)
-        {
-            Ensure(sizeHint);
-            return mBuffer.AsSpan(mPosition);
-        }
+    public Memory<byte> GetMemory(int sizeHint = 0)
+    {
+        Ensure(sizeHint);
+        return mBuffer.AsMemory(mPosition);
+    }
 
-        // The writer asks per value: one test inline, the growth out of line.
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void Ensure(int sizeHint)
-        {
-            int needed = Math.Max(sizeHint, 1);
-            if (mBuffer.Length - mPosition < needed)
-            {
-                Grow(needed);
-            }
-        }
+    public Span<byte> GetSpan(int sizeHint = 0)
+    {
+        Ensure(sizeHint);
+        return mBuffer.AsSpan(mPosition);
+    }
 
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        private void Grow(int needed)
+    // The writer asks per value: one test inline, the growth out of line.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Ensure(int sizeHint)
+    {
+        int needed = Math.Max(sizeHint, 1);
+        if (mBuffer.Length - mPosition < needed)
         {
-            long size = Math.Max((long)mPosition + needed, 2L * mBuffer.Length);
-            var larger = new byte[Math.Min(size, Array.MaxLength)];
-            Array.Copy(mBuffer, larger, mPosition);
-            mBuffer = larger;
+            Grow(needed);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Grow(int needed)
+    {
+        long size = Math.Max((long)mPosition + needed, 2L * mBuffer.Length);
+        var larger = new byte[Math.Min(size, Array.MaxLength)];
+        Array.Copy(mBuffer, larger, mPosition);
+        mBuffer = larger;
     }
 }

@@ -1,8 +1,7 @@
-namespace QFrameCore
+namespace QFrameCore;
+
+/// <summary>A message that knows its 16-bit opcode.</summary>
+public interface IQSerializable
 {
-    /// <summary>A message that knows its 16-bit opcode.</summary>
-    public interface IQSerializable
-    {
-        ushort GetOpCode();
-    }
+    ushort GetOpCode();
 }

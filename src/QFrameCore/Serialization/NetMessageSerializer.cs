@@ -1,36 +1,35 @@
 using MessagePack;
 using QorNetClient;
 
-namespace QFrameCore
+namespace QFrameCore;
+
+/// <summary>The network client's message-body serializer over <see cref="MPSerializer"/>; bodies name their message themselves.</summary>
+public sealed class NetMessageSerializer : INetMessageSerializer
 {
-    /// <summary>The network client's message-body serializer over <see cref="MPSerializer"/>; bodies name their message themselves.</summary>
-    public sealed class NetMessageSerializer : INetMessageSerializer
+    public NetMessageSerializer(IRootSerializer root) => MPSerializer.Setup(root);
+
+    public ArraySegment<byte> Serialize(int msgType, object data) => MPSerializer.SerializeUnsafe(AsMessage(data));
+
+    public int Serialize(ref byte[] buffer, int offset, int msgType, object data)
+        => MPSerializer.Serialize(ref buffer, offset, AsMessage(data));
+
+    public object? Deserialize(int msgType, ArraySegment<byte> segment)
     {
-        public NetMessageSerializer(IRootSerializer root) => MPSerializer.Setup(root);
+        var message = MPSerializer.Deserialize(segment, out int readSize);
 
-        public ArraySegment<byte> Serialize(int msgType, object data) => MPSerializer.SerializeUnsafe(AsMessage(data));
-
-        public int Serialize(ref byte[] buffer, int offset, int msgType, object data)
-            => MPSerializer.Serialize(ref buffer, offset, AsMessage(data));
-
-        public object? Deserialize(int msgType, ArraySegment<byte> segment)
+        // Reads stop at the end of the body, so a root that reports more has miscounted or read past it.
+        // Less is taken: roots may not count what they skip, and servers may pad bodies.
+        if (readSize < 0 || readSize > segment.Count)
         {
-            var message = MPSerializer.Deserialize(segment, out int readSize);
-
-            // Reads stop at the end of the body, so a root that reports more has miscounted or read past it.
-            // Less is taken: roots may not count what they skip, and servers may pad bodies.
-            if (readSize < 0 || readSize > segment.Count)
-            {
-                throw new MessagePackSerializationException($"body of {segment.Count} bytes read as {readSize} bytes, msgtype: {msgType}");
-            }
-
-            return message;
+            throw new MessagePackSerializationException($"body of {segment.Count} bytes read as {readSize} bytes, msgtype: {msgType}");
         }
 
-        private static IQSerializable AsMessage(object data) => data as IQSerializable ?? throw NotAMessage(data);
-
-        // Out of line, so the cast above stays small enough to be inlined into every send.
-        private static InvalidCastException NotAMessage(object data)
-            => new($"{data.GetType().FullName} is not an {nameof(IQSerializable)} message");
+        return message;
     }
+
+    private static IQSerializable AsMessage(object data) => data as IQSerializable ?? throw NotAMessage(data);
+
+    // Out of line, so the cast above stays small enough to be inlined into every send.
+    private static InvalidCastException NotAMessage(object data)
+        => new($"{data.GetType().FullName} is not an {nameof(IQSerializable)} message");
 }

@@ -1,16 +1,15 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace QorNetClient.KCP
+namespace QorNetClient.KCP;
+
+/// <summary>Forwards the log lines of "asio_kcp_client" to the network log hooks: level 0 as information, any other as an error.</summary>
+internal static unsafe class Logger
 {
-    /// <summary>Forwards the log lines of "asio_kcp_client" to the network log hooks: level 0 as information, any other as an error.</summary>
-    internal static unsafe class Logger
-    {
-        private const string PREFIX = "asio_kcp_client: ";
+    private const string PREFIX = "asio_kcp_client: ";
 
-        internal static readonly delegate* unmanaged[Cdecl]<byte*, int, void> sLogCallBack = &OutputLog;
+    internal static readonly delegate* unmanaged[Cdecl]<byte*, int, void> sLogCallBack = &OutputLog;
 
-        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-        private static void OutputLog(byte* text, int tp) => NativeLog.Forward(PREFIX, text, tp);
-    }
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OutputLog(byte* text, int tp) => NativeLog.Forward(PREFIX, text, tp);
 }

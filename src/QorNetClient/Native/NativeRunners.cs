@@ -2,28 +2,27 @@ using QorNetClient.KCP;
 using QorNetClient.QUIC;
 using QorNetClient.TCP;
 
-namespace QorNetClient
+namespace QorNetClient;
+
+/// <summary>The runners of all transports together, for QorNetwork.Quit.</summary>
+internal static class NativeRunners
 {
-    /// <summary>The runners of all transports together, for QorNetwork.Quit.</summary>
-    internal static class NativeRunners
+    /// <summary>Disposes each runner that was made: TCP, then KCP, then QUIC. A second call changes nothing.</summary>
+    public static void DisposeCreated()
     {
-        /// <summary>Disposes each runner that was made: TCP, then KCP, then QUIC. A second call changes nothing.</summary>
-        public static void DisposeCreated()
+        if (TRunner.InstanceCreated)
         {
-            if (TRunner.InstanceCreated)
-            {
-                TRunner.Instance.Dispose();
-            }
+            TRunner.Instance.Dispose();
+        }
 
-            if (KRunner.InstanceCreated)
-            {
-                KRunner.Instance.Dispose();
-            }
+        if (KRunner.InstanceCreated)
+        {
+            KRunner.Instance.Dispose();
+        }
 
-            if (QRunner.InstanceCreated)
-            {
-                QRunner.Instance.Dispose();
-            }
+        if (QRunner.InstanceCreated)
+        {
+            QRunner.Instance.Dispose();
         }
     }
 }

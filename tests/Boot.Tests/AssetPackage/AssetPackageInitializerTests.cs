@@ -115,10 +115,8 @@ public sealed class AssetPackageInitializerTests : IDisposable
                 ["FileExists"] = (Func<object?[], object?>)(args =>
                 {
                     // Holds DefaultPackage's initialization until Launch's has ended, so they end out of list order.
-                    if ((string)args[0]! == "pkgs/DefaultPackage" && !launchEndedBeforeDefault)
-                        launchEndedBeforeDefault = SpinWait.SpinUntil(
-                            () => AssetPackageManager.GetPackage("Launch")?.IsInitialized == true, TimeSpan.FromSeconds(10));
-                    return File.Exists(Path.Combine(App, (string)args[0]!, (string)args[1]!));
+                    if ((string)args[0]! == "pkgs/DefaultPackage" && !launchEndedBeforeDefault) { launchEndedBeforeDefault = SpinWait.SpinUntil(
+                            () => AssetPackageManager.GetPackage("Launch")?.IsInitialized == true, TimeSpan.FromSeconds(10)); } return File.Exists(Path.Combine(App, (string)args[0]!, (string)args[1]!));
                 }),
             },
         };

@@ -1,7 +1,6 @@
 using AssetPackages;
 using Boot.Tests.CrashReporter;
 using Engine;
-using Framework.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Boot.Tests.BootSequence;

@@ -2,7 +2,6 @@ using System.Reflection;
 using System.Runtime.Loader;
 using System.Text.RegularExpressions;
 using Engine;
-using Framework.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection;
 using QFrameCore.Extensions.Logging;
 

@@ -107,7 +107,7 @@ public sealed class BinderAndLogTests : IDisposable
 
     public interface ICounted;
 
-    sealed class Counted : ICounted
+    private sealed class Counted : ICounted
     {
         public static int Made;
 

@@ -273,7 +273,7 @@ public sealed class ConfigManagerTests
         Assert.Equal(harness.Manager.WorkerPool!.Threads[0].ManagedThreadId, worker.Wait());
     }
 
-    static ConfigRequest Queue(ConfigHarness harness, string file, bool loadAsync)
+    private static ConfigRequest Queue(ConfigHarness harness, string file, bool loadAsync)
     {
         var request = new ConfigRequest();
         harness.Stages.Watch(request);
@@ -283,15 +283,15 @@ public sealed class ConfigManagerTests
         return request;
     }
 
-    sealed class NeedsArgumentParser(int unused) : ParserBase
+    private sealed class NeedsArgumentParser(int unused) : ParserBase
     {
         protected override ConfigRequest? ParseInternal(ParsePhase phase, Action<object?>? callback, bool loadAsync) =>
             unused > 0 ? null : null;
     }
 
-    sealed class Unattributed : IConfig;
+    private sealed class Unattributed : IConfig;
 
-    sealed class UnattributedParser : ParserBase<Unattributed>
+    private sealed class UnattributedParser : ParserBase<Unattributed>
     {
         protected override ConfigRequest? ParseInternal(ParsePhase phase, Action<object?>? callback, bool loadAsync) => null;
     }

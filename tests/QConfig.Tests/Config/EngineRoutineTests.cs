@@ -43,7 +43,7 @@ public sealed class EngineRoutineTests
         }
     }
 
-    static void StepUntil(EngineLoop loop, Func<bool> done)
+    private static void StepUntil(EngineLoop loop, Func<bool> done)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done())

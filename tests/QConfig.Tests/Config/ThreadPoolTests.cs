@@ -6,7 +6,7 @@ namespace QConfig.Tests;
 [Collection(StaticsCollection.Name)]
 public sealed class ThreadPoolTests : IDisposable
 {
-    readonly RecordingLog log = new();
+    private readonly RecordingLog log = new();
 
     public ThreadPoolTests() => Log.SetLogger(log);
 
@@ -140,7 +140,7 @@ public sealed class ThreadPoolTests : IDisposable
         }
     }
 
-    sealed class ThrowingLog : ILog
+    private sealed class ThrowingLog : ILog
     {
         public void Debug(string message, params object?[] args)
         {

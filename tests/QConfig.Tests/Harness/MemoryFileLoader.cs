@@ -9,11 +9,11 @@ namespace QConfig.Tests.Harness;
 /// </summary>
 public sealed class MemoryFileLoader : IFileLoader, IDisposable
 {
-    readonly ConcurrentDictionary<string, string> files = new();
-    readonly ConcurrentQueue<Action> mainThreadCompletions = new();
-    readonly BlockingCollection<Action> ownThreadCompletions = new();
-    readonly Thread ownThread;
-    readonly ConcurrentDictionary<string, ConcurrentQueue<Action>> held = new();
+    private readonly ConcurrentDictionary<string, string> files = new();
+    private readonly ConcurrentQueue<Action> mainThreadCompletions = new();
+    private readonly BlockingCollection<Action> ownThreadCompletions = new();
+    private readonly Thread ownThread;
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<Action>> held = new();
 
     public MemoryFileLoader(LoadCompletion completion = LoadCompletion.Synchronous)
     {

@@ -3,8 +3,8 @@ namespace QConfig.Tests.Harness;
 /// <summary>A value set by another thread, waited for with the harness's patience.</summary>
 public sealed class Outcome<T>
 {
-    readonly ManualResetEventSlim set = new();
-    T value = default!;
+    private readonly ManualResetEventSlim set = new();
+    private T value = default!;
 
     public void Set(T result)
     {

@@ -5,7 +5,7 @@ namespace QConfig.Tests.Harness;
 /// <summary>Scripts by parser type; the harness clears them for every test.</summary>
 public static class ParserScripts
 {
-    static readonly ConcurrentDictionary<Type, ParserScript> scripts = new();
+    private static readonly ConcurrentDictionary<Type, ParserScript> scripts = new();
 
     public static ParserScript For(Type parserType) => scripts.GetOrAdd(parserType, _ => new ParserScript());
 

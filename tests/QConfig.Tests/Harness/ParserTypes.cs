@@ -3,7 +3,7 @@ namespace QConfig.Tests.Harness;
 /// <summary>Up to 1000 distinct parser types, one generic instantiation per index.</summary>
 public static class ParserTypes
 {
-    static readonly Type[] digits =
+    private static readonly Type[] digits =
     [
         typeof(byte), typeof(sbyte), typeof(short), typeof(ushort), typeof(int),
         typeof(uint), typeof(long), typeof(ulong), typeof(float), typeof(double),

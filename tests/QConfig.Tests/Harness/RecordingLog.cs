@@ -3,8 +3,8 @@ namespace QConfig.Tests.Harness;
 /// <summary>An <see cref="ILog"/> that keeps every message, from any thread, formatted like the default one.</summary>
 public sealed class RecordingLog : ILog
 {
-    readonly Lock sync = new();
-    readonly List<LogEntry> entries = new();
+    private readonly Lock sync = new();
+    private readonly List<LogEntry> entries = new();
 
     public IReadOnlyList<LogEntry> Entries
     {
@@ -31,7 +31,7 @@ public sealed class RecordingLog : ILog
 
     public int Count(string text) => Entries.Count(e => e.Text == text);
 
-    void Add(string level, string message, object?[]? args, Exception? exception)
+    private void Add(string level, string message, object?[]? args, Exception? exception)
     {
         var text = args is { Length: > 0 } ? string.Format(message, args) : message;
         lock (sync)

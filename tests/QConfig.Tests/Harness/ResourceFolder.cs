@@ -6,8 +6,8 @@ namespace QConfig.Tests.Harness;
 /// <summary>A temporary app folder whose Resources hold the given files; restores the old folder on dispose.</summary>
 public sealed class ResourceFolder : IDisposable
 {
-    readonly string previous = AppEnvironment.StreamingAssetsPath;
-    readonly string root = Path.Combine(Path.GetTempPath(), "qconfig-" + Guid.NewGuid().ToString("N"));
+    private readonly string previous = AppEnvironment.StreamingAssetsPath;
+    private readonly string root = Path.Combine(Path.GetTempPath(), "qconfig-" + Guid.NewGuid().ToString("N"));
 
     public ResourceFolder() => AppEnvironment.StreamingAssetsPath = root;
 

@@ -5,7 +5,7 @@ public sealed class ScriptedParser<TA, TB, TC> : ParserBase
 {
     public object? Table { get; private set; }
 
-    ParserScript Script => ParserScripts.For(GetType());
+    private ParserScript Script => ParserScripts.For(GetType());
 
     public override int GetProcessWeight() => Script.Weight;
 
@@ -37,10 +37,10 @@ public sealed class ScriptedParser<TA, TB, TC> : ParserBase
         return request;
     }
 
-    void Load(ConfigRequestBase request, string path, bool loadAsync) =>
+    private void Load(ConfigRequestBase request, string path, bool loadAsync) =>
         configManager.FileLoader.LoadFile(path, false, loadAsync, request);
 
-    void ParseStep(ConfigRequest request, object? data)
+    private void ParseStep(ConfigRequest request, object? data)
     {
         Thread.Sleep(Script.ParseDelay);
         if (Script.ParseStepThrows)
@@ -48,7 +48,7 @@ public sealed class ScriptedParser<TA, TB, TC> : ParserBase
         request.EndParsing(data);
     }
 
-    void PostStep(object? result)
+    private void PostStep(object? result)
     {
         if (Script.PostStepThrows)
             throw new InvalidOperationException("scripted post failure");

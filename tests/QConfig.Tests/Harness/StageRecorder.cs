@@ -7,7 +7,7 @@ public sealed class StageRecorder
 {
     public const string Callback = "Finished";
 
-    readonly ConcurrentQueue<(ConfigRequestBase Request, string Stage, int ThreadId)> stages = new();
+    private readonly ConcurrentQueue<(ConfigRequestBase Request, string Stage, int ThreadId)> stages = new();
 
     public void Watch(ConfigRequest request)
     {

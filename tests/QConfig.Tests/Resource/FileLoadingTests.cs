@@ -7,8 +7,8 @@ namespace QConfig.Tests;
 [Collection(StaticsCollection.Name)]
 public sealed class FileLoadingTests : IDisposable
 {
-    readonly ResourceFolder folder = new();
-    readonly ConfigHarness harness = new();
+    private readonly ResourceFolder folder = new();
+    private readonly ConfigHarness harness = new();
 
     public FileLoadingTests()
     {
@@ -16,7 +16,7 @@ public sealed class FileLoadingTests : IDisposable
         harness.Manager.Initialize("", false);
     }
 
-    ResourceManager Resources => harness.Root.GetComponent<ResourceManager>()!;
+    private ResourceManager Resources => harness.Root.GetComponent<ResourceManager>()!;
 
     public void Dispose()
     {
@@ -161,7 +161,7 @@ public sealed class FileLoadingTests : IDisposable
         Assert.Equal("rows", request.LoadedData);
     }
 
-    static ConfigRequest Loading()
+    private static ConfigRequest Loading()
     {
         var request = new ConfigRequest();
         request.StartLoading();

@@ -60,7 +60,7 @@ public sealed class LiveRootSerializerTests : InstalledSerializer, IAsyncLifetim
     }
 
     [Fact]
-    public void MessagesCrossAsTheirObjectsReadOnTheTransportThread()
+    public void Messages_cross_as_their_objects_read_on_the_transport_thread()
     {
         var envelope = new Envelope("信封", new ChatMessage(3, "你好", [1, 2, 3]));
         object? reply = null;
@@ -80,7 +80,7 @@ public sealed class LiveRootSerializerTests : InstalledSerializer, IAsyncLifetim
     }
 
     [Fact]
-    public async Task NestingBeyondTheUntrustedDepthEndsTheConnectionInsteadOfTheProcess()
+    public async Task Nesting_beyond_the_untrusted_depth_ends_the_connection_instead_of_the_process()
     {
         await mServer.PushAsync(PUSHED, 0, Chain.Wire(400));
         RunUntil(() => mPushed.Count == 1, "the chain within the depth");
@@ -96,7 +96,7 @@ public sealed class LiveRootSerializerTests : InstalledSerializer, IAsyncLifetim
     }
 
     [Fact]
-    public async Task BodiesInAnotherWritersWiderFormsOrPaddedAreRead()
+    public async Task Bodies_in_another_writers_wider_forms_or_padded_are_read()
     {
         await mServer.PushAsync(PUSHED, 1, WideChat(-5, "hi", [1, 2, 3]));
         await mServer.PushAsync(PUSHED, 2, [0x92, 0xCE, 0, 0, 0, 1, 0xD2, 0, 0, 0x01, 0x2C]);

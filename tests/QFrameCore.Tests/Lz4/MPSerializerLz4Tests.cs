@@ -17,7 +17,7 @@ public sealed class MPSerializerLz4Tests : IDisposable
     private static byte[] Envelope(byte[] input) => MPSerializerLz4.LZ4Compress(new ArraySegment<byte>(input), 0).ToArray();
 
     [Fact]
-    public void ShortInputAtTheStartOffsetIsTheCallersOwnArray()
+    public void Short_input_at_the_start_offset_is_the_callers_own_array()
     {
         var array = Enumerable.Range(0, 100).Select(i => (byte)i).ToArray();
         var before = array.ToArray();
@@ -30,7 +30,7 @@ public sealed class MPSerializerLz4Tests : IDisposable
     }
 
     [Fact]
-    public void ShortInputElsewhereIsCopiedBehindThePrefixInTheThreadBuffer()
+    public void Short_input_elsewhere_is_copied_behind_the_prefix_in_the_thread_buffer()
     {
         var input = Enumerable.Range(1, 63).Select(i => (byte)i).ToArray();
 
@@ -42,7 +42,7 @@ public sealed class MPSerializerLz4Tests : IDisposable
     }
 
     [Fact]
-    public void SixtyFourBytesGetTheEnvelope()
+    public void Sixty_four_bytes_get_the_envelope()
     {
         var input = Compressible(64);
 
@@ -59,7 +59,7 @@ public sealed class MPSerializerLz4Tests : IDisposable
     }
 
     [Fact]
-    public void PrefixIsReservedInFrontOfTheEnvelope()
+    public void Prefix_is_reserved_in_front_of_the_envelope()
     {
         var input = Compressible(500);
 
@@ -78,7 +78,7 @@ public sealed class MPSerializerLz4Tests : IDisposable
     }
 
     [Fact]
-    public void OversizedInputUsesANewArrayForThatCallOnly()
+    public void Oversized_input_uses_a_new_array_for_that_call_only()
     {
         var input = Compressible(70000);
 
@@ -103,7 +103,7 @@ public sealed class MPSerializerLz4Tests : IDisposable
 
     [Theory]
     [MemberData(nameof(NotEnvelopes))]
-    public void AnythingElsePassesThroughUntouched(byte[] bytes)
+    public void Anything_else_passes_through_untouched(byte[] bytes)
     {
         var segment = new ArraySegment<byte>(bytes);
 
@@ -111,11 +111,11 @@ public sealed class MPSerializerLz4Tests : IDisposable
     }
 
     [Fact]
-    public void EmptyInputPassesThrough()
+    public void Empty_input_passes_through()
         => Assert.Equal(0, MPSerializerLz4.LZ4Decompress(new ArraySegment<byte>(new byte[4], 2, 0)).Count);
 
     [Fact]
-    public void ShortHeaderFormsOfAnotherWriterAreRead()
+    public void Short_header_forms_of_another_writer_are_read()
     {
         var input = Compressible(100);
         var block = new byte[LZ4Codec.MaximumOutputSize(100)];
@@ -126,7 +126,7 @@ public sealed class MPSerializerLz4Tests : IDisposable
     }
 
     [Fact]
-    public void BlockEndsAtTheExtensionsOwnLength()
+    public void Block_ends_at_the_extensions_own_length()
     {
         var input = Compressible(300);
         var envelope = Envelope(input).Concat(new byte[] { 0xC0, 0xC0, 0xC0 }).ToArray();
@@ -138,7 +138,7 @@ public sealed class MPSerializerLz4Tests : IDisposable
     [InlineData(10)]
     [InlineData(100)]
     [InlineData(20000)]
-    public void TheLibrarysBlockModeReadsOursAndWeReadIts(int count)
+    public void The_librarys_block_mode_reads_ours_and_we_read_its(int count)
     {
         var value = Enumerable.Range(0, count).Select(i => i % 13).ToArray();
         byte[] plain = MessagePackSerializer.Serialize(value, sPlain);
@@ -151,7 +151,7 @@ public sealed class MPSerializerLz4Tests : IDisposable
     }
 
     [Fact]
-    public void LibraryUsesShorterHeadersThanOurs()
+    public void Library_uses_shorter_headers_than_ours()
     {
         byte[] theirs = MessagePackSerializer.Serialize(Compressible(100), sLibraryLz4);
 
@@ -197,7 +197,7 @@ public sealed class MPSerializerLz4Tests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void DamagedEnvelopesFail(string because, byte[] envelope, Type error, string message)
+    public void Damaged_envelopes_fail(string because, byte[] envelope, Type error, string message)
     {
         var segment = new ArraySegment<byte>(envelope.Concat(new byte[64]).ToArray(), 0, envelope.Length);
 
@@ -216,7 +216,7 @@ public sealed class MPSerializerLz4Tests : IDisposable
     }
 
     [Fact]
-    public void LengthAboveTheCapFails()
+    public void Length_above_the_cap_fails()
     {
         // Incompressible, so the block's size alone does not bound the announced length.
         var incompressible = new byte[100000];
@@ -234,7 +234,7 @@ public sealed class MPSerializerLz4Tests : IDisposable
     }
 
     [Fact]
-    public void ThreadBuffersServeWithoutAllocating()
+    public void Thread_buffers_serve_without_allocating()
     {
         var input = new ArraySegment<byte>(Compressible(4000));
         MPSerializerLz4.LZ4Decompress(MPSerializerLz4.LZ4Compress(input, 16).Slice(16));

@@ -18,7 +18,7 @@ public class BaseSerializableTests : InstalledSerializer
     }
 
     [Fact]
-    public void NestedMessageIsWrittenInTheRootsForm()
+    public void Nested_message_is_written_in_the_roots_form()
     {
         var inner = new ChatMessage(1, "x");
         byte[] alone = MPSerializer.SerializeUnsafe(inner).ToArray();
@@ -29,7 +29,7 @@ public class BaseSerializableTests : InstalledSerializer
     }
 
     [Fact]
-    public void ArrayFormReadsThroughTheRoot()
+    public void Array_form_reads_through_the_root()
     {
         var bytes = new byte[4];
         var formatter = new BaseSerializable<Ping>();
@@ -41,7 +41,7 @@ public class BaseSerializableTests : InstalledSerializer
     }
 
     [Fact]
-    public void ResolverOfTheCallerIsTheOneUsed()
+    public void Resolver_of_the_caller_is_the_one_used()
     {
         var reversing = CompositeResolver.Create([new ReversedPayloads()], [MPSerializer.Options!.Resolver]);
         var formatter = new BaseSerializable<ChatMessage>();
@@ -54,7 +54,7 @@ public class BaseSerializableTests : InstalledSerializer
     }
 
     [Fact]
-    public void MessageOfAnotherTypeIsAnInvalidCast()
+    public void Message_of_another_type_is_an_invalid_cast()
     {
         var bytes = MPSerializer.SerializeUnsafe(new ChatMessage(1, "not a ping")).ToArray();
 
@@ -62,7 +62,7 @@ public class BaseSerializableTests : InstalledSerializer
     }
 
     [Fact]
-    public void StructMessagesNestInTheRootsFormToo()
+    public void Struct_messages_nest_in_the_roots_form_too()
     {
         var options = MPSerializer.Options!;
         var formatter = new BaseSerializable<Coord>();
@@ -75,7 +75,7 @@ public class BaseSerializableTests : InstalledSerializer
     }
 
     [Fact]
-    public void NestingWithinTheUntrustedDepthIsRead()
+    public void Nesting_within_the_untrusted_depth_is_read()
     {
         var chain = Assert.IsType<Chain>(MPSerializer.Deserialize(new ArraySegment<byte>(Chain.Wire(400))));
 
@@ -94,7 +94,7 @@ public class BaseSerializableTests : InstalledSerializer
     }
 
     [Fact]
-    public void NestingBeyondTheUntrustedDepthIsRefused()
+    public void Nesting_beyond_the_untrusted_depth_IsRefused()
     {
         var error = Assert.ThrowsAny<Exception>(() => MPSerializer.Deserialize(new ArraySegment<byte>(Chain.Wire(5000))));
 

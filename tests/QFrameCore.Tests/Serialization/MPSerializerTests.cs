@@ -26,7 +26,7 @@ public class MPSerializerTests : InstalledSerializer
 
     [Theory]
     [MemberData(nameof(Messages))]
-    public void MessagesComeBackWithTheirReadSize(IQSerializable message)
+    public void Messages_come_back_with_their_read_size(IQSerializable message)
     {
         var segment = MPSerializer.SerializeUnsafe(message);
 
@@ -44,7 +44,7 @@ public class MPSerializerTests : InstalledSerializer
     }
 
     [Fact]
-    public void NextSerializationOnTheThreadReplacesTheBytes()
+    public void Next_serialization_on_the_thread_replaces_the_bytes()
     {
         var first = MPSerializer.SerializeUnsafe(new Ping(1));
         byte[] firstBytes = first.ToArray();
@@ -58,7 +58,7 @@ public class MPSerializerTests : InstalledSerializer
     }
 
     [Fact]
-    public void RootThatWritesNothingGivesEmpty()
+    public void Root_that_writes_nothing_gives_empty()
     {
         var segment = MPSerializer.SerializeUnsafe(new SilentMessage());
 
@@ -67,7 +67,7 @@ public class MPSerializerTests : InstalledSerializer
     }
 
     [Fact]
-    public void LargeMessageUsesAReplacementOnceAndTheThreadBufferStays()
+    public void Large_message_uses_a_replacement_once_and_the_thread_buffer_stays()
     {
         var threadBuffer = MPSerializer.SerializeUnsafe(new Ping(0)).Array;
         var big = new ChatMessage(1, "big", Enumerable.Range(0, 70000).Select(i => (byte)i).ToArray());
@@ -81,7 +81,7 @@ public class MPSerializerTests : InstalledSerializer
     }
 
     [Fact]
-    public void EachThreadHasItsOwnBuffer()
+    public void Each_thread_has_its_own_buffer()
     {
         var mine = MPSerializer.SerializeUnsafe(new Ping(1)).Array;
         byte[]? other = null;
@@ -94,7 +94,7 @@ public class MPSerializerTests : InstalledSerializer
     }
 
     [Fact]
-    public void SerializeAtAnOffsetKeepsThePrefixAlsoWhenTheArrayGrows()
+    public void Serialize_at_an_offset_keeps_the_prefix_also_when_the_array_grows()
     {
         var buffer = Enumerable.Range(0, 20).Select(i => (byte)(i + 100)).ToArray();
         var original = buffer;
@@ -116,7 +116,7 @@ public class MPSerializerTests : InstalledSerializer
 
     [Theory]
     [MemberData(nameof(CutShort))]
-    public void ReadsStopAtTheEndOfTheSegment(IQSerializable message)
+    public void Reads_stop_at_the_end_of_the_segment(IQSerializable message)
     {
         var bytes = MPSerializer.SerializeUnsafe(message).ToArray();
 
@@ -130,7 +130,7 @@ public class MPSerializerTests : InstalledSerializer
     }
 
     [Fact]
-    public void UseBeforeSetupFails()
+    public void Use_before_setup_fails()
     {
         MPSerializer.ResetForTests();
         var buffer = new byte[16];
@@ -142,7 +142,7 @@ public class MPSerializerTests : InstalledSerializer
     }
 
     [Fact]
-    public void SetupTwiceBeforeUseTakesTheLaterRoot()
+    public void Setup_twice_before_use_takes_the_later_root()
     {
         var later = new TestRootSerializer();
         MPSerializer.Setup(later);
@@ -152,7 +152,7 @@ public class MPSerializerTests : InstalledSerializer
     }
 
     [Fact]
-    public void SetupAfterTheFirstSerializationFails()
+    public void Setup_after_the_first_serialization_fails()
     {
         var root = MPSerializer.Root;
         MPSerializer.SerializeUnsafe(new Ping(1));
@@ -164,7 +164,7 @@ public class MPSerializerTests : InstalledSerializer
     }
 
     [Fact]
-    public void SetupMakesTheCompositeTheDefaultResolver()
+    public void Setup_makes_the_composite_the_default_resolver()
     {
         var resolver = MessagePackSerializer.DefaultOptions.Resolver;
 
@@ -176,7 +176,7 @@ public class MPSerializerTests : InstalledSerializer
     }
 
     [Fact]
-    public void ThreadsSerializeAndDeserializeAtTheSameTime()
+    public void Threads_serialize_and_deserialize_at_the_same_time()
     {
         var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>

@@ -16,7 +16,7 @@ public class NetMessageSerializerTests : InstalledSerializer
     }
 
     [Fact]
-    public void ObjectThatIsNotAMessageIsAnInvalidCast()
+    public void Object_that_is_not_a_message_is_an_invalid_cast()
     {
         var buffer = new byte[64];
 
@@ -25,7 +25,7 @@ public class NetMessageSerializerTests : InstalledSerializer
     }
 
     [Fact]
-    public void BodyNamesItsMessageWhateverTheType()
+    public void Body_names_its_message_whatever_the_type()
     {
         var segment = Serializer.Serialize(1000, new Ping(5));
 
@@ -33,7 +33,7 @@ public class NetMessageSerializerTests : InstalledSerializer
     }
 
     [Fact]
-    public void SegmentFormUsesTheThreadBuffer()
+    public void Segment_form_uses_the_thread_buffer()
     {
         var first = Serializer.Serialize(1000, new Ping(5));
         var second = Serializer.Serialize(1000, new Ping(6));
@@ -43,7 +43,7 @@ public class NetMessageSerializerTests : InstalledSerializer
     }
 
     [Fact]
-    public void APaddedBodyYieldsItsMessage()
+    public void A_padded_body_yields_its_message()
     {
         var bytes = Serializer.Serialize(1000, new Ping(5)).ToArray().Append((byte)0xC0).ToArray();
 
@@ -56,7 +56,7 @@ public class NetMessageSerializerTests : InstalledSerializer
     [InlineData(4, true)]
     [InlineData(5, false)]
     [InlineData(-1, false)]
-    public void AReadSizeUpToTheBodyIsTakenAndOnlyAnOverrunOrAFailureIsAnError(int readSize, bool taken)
+    public void A_read_size_up_to_the_body_is_taken_and_only_an_overrun_or_a_failure_is_an_error(int readSize, bool taken)
     {
         MPSerializer.ResetForTests();
         var serializer = new NetMessageSerializer(new ReadSizeRoot(readSize));
@@ -74,7 +74,7 @@ public class NetMessageSerializerTests : InstalledSerializer
     }
 
     [Fact]
-    public void FramesSentAndReadOverTheWireKeepTheirMessages()
+    public void Frames_sent_and_read_over_the_wire_keep_their_messages()
     {
         var messages = new IQSerializable[] { new Ping(1), new Envelope("e", new ChatMessage(2, "c")), new ChatMessage(3, "d") };
         var stream = new List<byte>();
@@ -94,7 +94,7 @@ public class NetMessageSerializerTests : InstalledSerializer
     }
 
     [Fact]
-    public void TruncatedBodyDoesNotReadIntoTheNextFrame()
+    public void Truncated_body_does_not_read_into_the_NextFrame()
     {
         var chat = Serializer.Serialize(1000, new ChatMessage(1, "a text that runs on")).ToArray();
         var truncated = Receive(1000, chat[..^4]);

@@ -7,7 +7,7 @@ namespace QFrameCore.Tests.Serialization;
 public sealed class QSerializableHelperTests : InstalledSerializer
 {
     [Fact]
-    public void CloneIsEqualButDistinct()
+    public void Clone_is_equal_but_distinct()
     {
         var original = new Envelope("n", new ChatMessage(1, "x"));
 
@@ -19,13 +19,13 @@ public sealed class QSerializableHelperTests : InstalledSerializer
     }
 
     [Fact]
-    public void CloneOfAStructMessageIsEqual() => Assert.Equal(new Coord(1, 2), QSerializableHelper<Coord>.Clone(new Coord(1, 2)));
+    public void Clone_of_a_struct_message_is_equal() => Assert.Equal(new Coord(1, 2), QSerializableHelper<Coord>.Clone(new Coord(1, 2)));
 
     [Fact]
-    public void CloneOfNothingIsNothing() => Assert.Null(QSerializableHelper<Ping>.Clone(null));
+    public void Clone_of_nothing_is_nothing() => Assert.Null(QSerializableHelper<Ping>.Clone(null));
 
     [Fact]
-    public void CloneWithoutBodySerializerFails()
+    public void Clone_without_body_serializer_fails()
     {
         NetMessageRegister.Instance.ResetForTests();
 
@@ -33,7 +33,7 @@ public sealed class QSerializableHelperTests : InstalledSerializer
     }
 
     [Fact]
-    public void AssertEqualReportsOnlyADifference()
+    public void AssertEqual_reports_only_a_difference()
     {
         var log = new EngineLogCapture(quiet: true);
         using (log)

@@ -8,7 +8,7 @@ namespace QFrameCore.Tests.Serialization;
 public sealed class WriterFormOnlyTests() : InstalledSerializer(new WriterFormOnlyRoot())
 {
     [Fact]
-    public void TopLevelAndNestedMessagesGoThroughTheWriterAndReaderForms()
+    public void Top_level_and_nested_messages_go_through_the_writer_and_reader_forms()
     {
         var envelope = new Envelope("note", new ChatMessage(9, "inner", [1, 2]));
         var buffer = new byte[64];

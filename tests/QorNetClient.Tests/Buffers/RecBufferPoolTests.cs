@@ -13,7 +13,7 @@ public class RecBufferPoolTests
     [InlineData(16384, 16384)]
     [InlineData(32769, 65536)]
     [InlineData(65536, 65536)]
-    public void GetRoundsUpToTheSizeClass(int len, int expected)
+    public void Get_rounds_up_to_the_SizeClass(int len, int expected)
     {
         var buffer = RecBufferPool.Instance.Get(len);
         try
@@ -30,11 +30,11 @@ public class RecBufferPoolTests
     [Theory]
     [InlineData(65537)]
     [InlineData(int.MaxValue)]
-    public void LengthAboveTheLargestClassFails(int len)
+    public void Length_above_the_largest_class_fails(int len)
         => Assert.Throws<ArgumentOutOfRangeException>(() => RecBufferPool.Instance.Get(len));
 
     [Fact]
-    public void ReturnedBufferIsHandedOutAgain()
+    public void Returned_buffer_is_handed_out_again()
     {
         var first = RecBufferPool.Instance.Get(4096);
         RecBufferPool.Instance.Return(first);
@@ -53,7 +53,7 @@ public class RecBufferPoolTests
     }
 
     [Fact]
-    public void BufferIsZeroedAndStaysAtItsAddress()
+    public void Buffer_is_zeroed_and_stays_at_its_address()
     {
         var buffer = RecBufferPool.Instance.Get(1 << 20 >> 4);
         try

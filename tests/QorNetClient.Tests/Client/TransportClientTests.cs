@@ -33,7 +33,7 @@ public sealed class TransportClientTests : IDisposable
     [InlineData("tcp", "fake: create a tcp client, nativeHandle: 1", "create 1 4096 0 0")]
     [InlineData("kcp", "fake: create a kcp client, nativeHandle: 1", "create 1 4096 900 15")]
     [InlineData("quic", "fake: create a quic client, nativeHandle: 1", "create 1 4096 0 0")]
-    public void ConstructionMakesTheNativeConnection(string transport, string line, string create)
+    public void Construction_makes_the_native_connection(string transport, string line, string create)
     {
         var fake = Make(transport, new NetConfig { name = "fake", kcpMTU = 900, kcpInterval = 15 });
 
@@ -46,7 +46,7 @@ public sealed class TransportClientTests : IDisposable
     [InlineData("tcp", 0)]
     [InlineData("kcp", 1)]
     [InlineData("quic", 0)]
-    public void TheConnectedEventQueuesOneEventAndKcpSaysHello(string transport, int hellos)
+    public void The_connected_event_queues_one_event_and_kcp_says_hello(string transport, int hellos)
     {
         var fake = Make(transport);
 
@@ -71,7 +71,7 @@ public sealed class TransportClientTests : IDisposable
     [InlineData("tcp")]
     [InlineData("kcp")]
     [InlineData("quic")]
-    public void TheDisconnectedEventClearsTheFlagAndQueuesAnEvent(string transport)
+    public void The_disconnected_event_clears_the_flag_and_queues_an_event(string transport)
     {
         var fake = Make(transport);
         fake.Raise(TransportEvent.TE_CONNECTED);
@@ -87,7 +87,7 @@ public sealed class TransportClientTests : IDisposable
     [InlineData(4)]
     [InlineData(-1)]
     [InlineData(6)]
-    public void OtherEventsAreAnsweredWithZeroAndChangeNothing(int e)
+    public void Other_events_are_answered_with_zero_and_change_nothing(int e)
     {
         var fake = Make("tcp");
 
@@ -98,7 +98,7 @@ public sealed class TransportClientTests : IDisposable
     }
 
     [Fact]
-    public void AHeartBeatReplyIsQueuedAndSpendsThePureBudget()
+    public void A_HeartBeat_reply_is_queued_and_spends_the_pure_budget()
     {
         var fake = Make("tcp", new NetConfig { name = "fake", pureHeartBeatMaxCount = 1 });
         fake.Raise(TransportEvent.TE_CONNECTED);
@@ -115,7 +115,7 @@ public sealed class TransportClientTests : IDisposable
     [InlineData(0x800002 | REPLY_BITS, true)]
     [InlineData(5000, false)]
     [InlineData(0x0200F1C0, false)]
-    public void OnlyRepliesRefreshTheHeartBeat(int tag, bool refreshes)
+    public void Only_replies_refresh_the_HeartBeat(int tag, bool refreshes)
     {
         var fake = Make("tcp");
         fake.Raise(TransportEvent.TE_CONNECTED);
@@ -131,7 +131,7 @@ public sealed class TransportClientTests : IDisposable
     }
 
     [Fact]
-    public void ASilentServerIsDeclaredDeadAfterItsPing()
+    public void A_silent_server_is_declared_dead_after_its_ping()
     {
         var fake = Make("tcp");
         fake.Raise(TransportEvent.TE_CONNECTED);
@@ -149,7 +149,7 @@ public sealed class TransportClientTests : IDisposable
     [InlineData("tcp", "net error: header error!!!!!!!")]
     [InlineData("kcp", "net error: header error!!!!!!!")]
     [InlineData("quic", "quic header error!!!!!!!")]
-    public void WrongMagicEndsTheStream(string transport, string line)
+    public void Wrong_magic_ends_the_stream(string transport, string line)
     {
         var fake = Make(transport);
         var bytes = Frames.Concat(Frames.Receive(5000, 0), Frames.Receive(5001, 0));
@@ -165,7 +165,7 @@ public sealed class TransportClientTests : IDisposable
     [InlineData("tcp")]
     [InlineData("kcp")]
     [InlineData("quic")]
-    public void AQueuePastItsBoundEndsTheStream(string transport)
+    public void A_queue_past_its_bound_ends_the_stream(string transport)
     {
         var fake = Make(transport, new NetConfig { name = "fake", maxQueuedMessages = 3 });
         var two = Frames.Concat(Frames.Receive(5000, 0), Frames.Receive(5001, 0));
@@ -180,7 +180,7 @@ public sealed class TransportClientTests : IDisposable
     }
 
     [Fact]
-    public void SendFramesTheMessageForTheNativeConnection()
+    public void Send_frames_the_message_for_the_native_connection()
     {
         var fake = Make("tcp");
 
@@ -193,7 +193,7 @@ public sealed class TransportClientTests : IDisposable
     }
 
     [Fact]
-    public void DestroyDropsLaterSendsAndMessages()
+    public void Destroy_drops_later_sends_and_messages()
     {
         var fake = Make("tcp");
         fake.Raise(TransportEvent.TE_CONNECTED);
@@ -218,7 +218,7 @@ public sealed class TransportClientTests : IDisposable
     [InlineData("tcp")]
     [InlineData("kcp")]
     [InlineData("quic")]
-    public void DestroyWhileTheEventThreadDeliversAndPingsFailsNothing(string transport)
+    public void Destroy_while_the_event_thread_delivers_and_pings_fails_nothing(string transport)
     {
         var fake = Make(transport, new NetConfig { name = "fake", heartBeatWhenIdle = 0, heartBeatTimeOut = 1000 });
         fake.Raise(TransportEvent.TE_CONNECTED);
@@ -264,7 +264,7 @@ public sealed class TransportClientTests : IDisposable
     [InlineData("tcp")]
     [InlineData("kcp")]
     [InlineData("quic")]
-    public void ADataEventAllocatesItsMessagesAndNothingMorePerFrame(string transport)
+    public void A_data_event_allocates_its_messages_and_nothing_more_per_frame(string transport)
     {
         const int framesPerEvent = 300;
         const int events = 20;
@@ -314,7 +314,7 @@ public sealed class TransportClientTests : IDisposable
     }
 
     [Fact]
-    public void GatheredMessagesGoToTheLibraryAtUpdateInOneWriteAndBeforeAnyLaterSend()
+    public void Gathered_messages_go_to_the_library_at_update_in_one_write_and_before_any_later_send()
     {
         var fake = Make("tcp");
         fake.Raise(TransportEvent.TE_CONNECTED);
@@ -332,7 +332,7 @@ public sealed class TransportClientTests : IDisposable
     }
 
     [Fact]
-    public void AGatheringGoesAtOnceWhenItReaches64KiBAlsoWithTheLongestFrameBehindIt()
+    public void A_gathering_goes_at_once_when_it_reaches64_ki_b_also_with_the_longest_frame_behind_it()
     {
         var fake = Make("tcp");
         fake.Raise(TransportEvent.TE_CONNECTED);

@@ -3,7 +3,7 @@ namespace QorNetClient.Tests.Config;
 public class NetConfigTests
 {
     [Fact]
-    public void FreshConfigHasTheDefaults()
+    public void Fresh_config_has_the_defaults()
     {
         var cfg = new NetConfig();
 
@@ -27,7 +27,7 @@ public class NetConfigTests
     }
 
     [Fact]
-    public void ModesHaveTheirNumbers()
+    public void Modes_have_their_numbers()
         => Assert.Equal(new[] { 0, 1, 2, 3, 4 },
             new[] { DpMode.TCP, DpMode.KCP, DpMode.QUIC, DpMode.AUTO_KCP_TCP, DpMode.AUTO_QUIC_TCP }.Select(m => (int)m));
 }

@@ -7,7 +7,7 @@ public class BufferUtilTests
     [InlineData(1, 0)]
     [InlineData(2, 2)]
     [InlineData(5, 2)]
-    public void ReadUInt16NeedsTwoBytes(int remaining, int advance)
+    public void ReadUInt16_needs_two_bytes(int remaining, int advance)
     {
         byte[] bytes = [0, 0x34, 0x12, 0, 0, 0, 0];
         int offset = 1;
@@ -22,7 +22,7 @@ public class BufferUtilTests
     }
 
     [Fact]
-    public void ReadUInt16IntoAnIntIsUnsigned()
+    public void ReadUInt16_into_an_int_is_unsigned()
     {
         byte[] bytes = [0xFF, 0xFF];
         int offset = 0;
@@ -34,7 +34,7 @@ public class BufferUtilTests
     [Theory]
     [InlineData(3, false)]
     [InlineData(4, true)]
-    public void ReadIntIsLowestByteFirstAndNeedsFourBytes(int remaining, bool expected)
+    public void ReadInt_is_lowest_byte_first_and_needs_four_bytes(int remaining, bool expected)
     {
         byte[] bytes = [0xC0, 0xF1, 0x00, 0x82];
         int offset = 0;
@@ -52,7 +52,7 @@ public class BufferUtilTests
     [InlineData(65535, 0xFF, 0xFF)]
     [InlineData(65536, 0x00, 0x00)]
     [InlineData(0x12345, 0x45, 0x23)]
-    public void WriteUInt16KeepsTheLow16Bits(int value, byte low, byte high)
+    public void WriteUInt16_keeps_the_low16_bits(int value, byte low, byte high)
     {
         var bytes = new byte[4];
         BufferUtil.WriteUInt16(bytes, 1, value);
@@ -60,7 +60,7 @@ public class BufferUtilTests
     }
 
     [Fact]
-    public void WriteIntIsLowestByteFirst()
+    public void WriteInt_is_lowest_byte_first()
     {
         var bytes = new byte[5];
         BufferUtil.WriteInt(bytes, 1, 0x0A00F1C0);

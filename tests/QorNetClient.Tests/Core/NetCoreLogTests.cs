@@ -14,7 +14,7 @@ public sealed class NetCoreLogTests : IDisposable
     }
 
     [Fact]
-    public void InstalledHooksReceiveTheCallsUnchanged()
+    public void Installed_hooks_receive_the_calls_unchanged()
     {
         using var log = new LogCapture();
         var cause = new InvalidOperationException("cause");
@@ -34,7 +34,7 @@ public sealed class NetCoreLogTests : IDisposable
     }
 
     [Fact]
-    public void WithoutHooksLinesGoToTheEngineLog()
+    public void Without_hooks_lines_go_to_the_EngineLog()
     {
         NetCore.Log("info line");
         NetCore.LogError("error line");
@@ -44,7 +44,7 @@ public sealed class NetCoreLogTests : IDisposable
     }
 
     [Fact]
-    public void WithoutExceptionHookTheFormattedTextWrapsTheCause()
+    public void Without_exception_hook_the_formatted_text_wraps_the_cause()
     {
         NetCore.LogError(new InvalidDataException("inner cause"), "deserialize error, msgtype: {0}", 7);
 
@@ -54,7 +54,7 @@ public sealed class NetCoreLogTests : IDisposable
     }
 
     [Fact]
-    public void WithoutArgumentsTheMessageIsNotFormatted()
+    public void Without_arguments_the_message_is_not_formatted()
     {
         NetCore.LogError(new InvalidDataException("inner"), "braces {0} stay");
 
@@ -62,7 +62,7 @@ public sealed class NetCoreLogTests : IDisposable
     }
 
     [Fact]
-    public void OnlyTheMissingHookFallsBack()
+    public void Only_the_missing_hook_falls_back()
     {
         var infos = new List<string>();
         NetCore.SetupLogHooks((m, _) => infos.Add(m), null, null);

@@ -8,15 +8,15 @@ public class NetCoreTests
     [InlineData(1000, NetCore.TAG_SOURCE.CONNECTION, NetCore.TAG_SIGN.REQUEST, 0x0A0003E8)]
     [InlineData(0x800002, NetCore.TAG_SOURCE.SERVICE, NetCore.TAG_SIGN.REPLY, 0x10800002)]
     [InlineData(0x7FFFFF, NetCore.TAG_SOURCE.USR3, NetCore.TAG_SIGN.REPLY, 0x177FFFFF)]
-    public void TagBuildsTheWord(int msgType, NetCore.TAG_SOURCE source, NetCore.TAG_SIGN sign, int expected)
+    public void Tag_builds_the_word(int msgType, NetCore.TAG_SOURCE source, NetCore.TAG_SIGN sign, int expected)
         => Assert.Equal(expected, NetCore.Tag(msgType, source, sign));
 
     [Fact]
-    public void TagDoesNotMaskTheType()
+    public void Tag_does_not_mask_the_type()
         => Assert.Equal(0x03000000, NetCore.Tag(0x01000000, NetCore.TAG_SOURCE.CONNECTION, NetCore.TAG_SIGN.NORMAL));
 
     [Fact]
-    public void ConstantsHaveTheProtocolValues()
+    public void Constants_have_the_protocol_values()
     {
         Assert.Equal(16777215, NetCore.MSG_TYPE_MASK);
         Assert.Equal(-16777216, NetCore.MSG_TAG_MASK);
@@ -37,19 +37,19 @@ public class NetCoreTests
     [InlineData(12, true)]
     [InlineData(13, false)]
     [InlineData(100, false)]
-    public void IsNetErrorOnlyForTheClientsOwnCodes(int code, bool expected) => Assert.Equal(expected, NetCore.IsNetError(code));
+    public void IsNetError_only_for_the_clients_own_codes(int code, bool expected) => Assert.Equal(expected, NetCore.IsNetError(code));
 
     [Theory]
     [InlineData(0x0A00F1C0, 0x08000000, true)]
     [InlineData(0x0200F1C0, 0x08000000, false)]
     [InlineData(0, -1, false)]
-    public void IsTagTestsSharedBits(int msgType, int tag, bool expected) => Assert.Equal(expected, NetCore.IsTag(msgType, tag));
+    public void IsTag_tests_shared_bits(int msgType, int tag, bool expected) => Assert.Equal(expected, NetCore.IsTag(msgType, tag));
 
     [Fact]
-    public void MsgType2StringIsDecimal() => Assert.Equal("8388608", NetCore.MsgType2String(0x800000));
+    public void MsgType2String_is_decimal() => Assert.Equal("8388608", NetCore.MsgType2String(0x800000));
 
     [Fact]
-    public void MessageReadsTheFieldsOfItsTagWord()
+    public void Message_reads_the_fields_of_its_tag_word()
     {
         var msg = new NetCore.NetMessage { msgTagType = 0x0A00F1C0 };
 
@@ -62,7 +62,7 @@ public class NetCoreTests
     }
 
     [Fact]
-    public void ReplyTagYieldsTheSessionNumber()
+    public void ReplyTag_yields_the_session_number()
     {
         var msg = new NetCore.NetMessage { msgTagType = 0x10800002 };
 
@@ -71,7 +71,7 @@ public class NetCoreTests
     }
 
     [Fact]
-    public void WritingMsgTypeKeepsTheTopByteAndOrsIn()
+    public void Writing_msg_type_keeps_the_top_byte_and_ors_in()
     {
         var msg = new NetCore.NetMessage { msgTagType = 0x0A000001 };
         msg.msgType = 0x10;
@@ -79,7 +79,7 @@ public class NetCoreTests
     }
 
     [Fact]
-    public void TagReplacesOnlyItsOwnBits()
+    public void Tag_replaces_only_its_own_bits()
     {
         var msg = new NetCore.NetMessage { msgTagType = unchecked((int)0xE7001234) };
 
@@ -95,11 +95,11 @@ public class NetCoreTests
     [InlineData(0, false)]
     [InlineData(-1, false)]
     [InlineData(5, true)]
-    public void IsErrorIsAPositiveSession(int session, bool expected)
+    public void IsError_is_a_positive_session(int session, bool expected)
         => Assert.Equal(expected, new NetCore.NetMessage { session = session }.IsError);
 
     [Fact]
-    public void QueueNetMessagePushesABodylessServiceMessage()
+    public void QueueNetMessage_pushes_a_bodyless_service_message()
     {
         var queue = new NetMessageQueue();
         var seen = new List<NetCore.NetMessage>();

@@ -11,7 +11,7 @@ public sealed class NetMessageQueueTests : IDisposable
     private static NetCore.NetMessage Message(int tag) => new() { msgTagType = tag };
 
     [Fact]
-    public void WithoutListenerMessagesAreDropped()
+    public void WithoutListener_messages_are_dropped()
     {
         mQueue.Push(Message(1000));
         mQueue.Push(Message(1001));
@@ -25,7 +25,7 @@ public sealed class NetMessageQueueTests : IDisposable
     }
 
     [Fact]
-    public void ThrowingListenerIsLoggedOnceAndTheRestAreDelivered()
+    public void Throwing_listener_is_logged_once_and_the_rest_are_delivered()
     {
         var seen = new List<int>();
         mQueue.RegisterListener(m =>
@@ -50,7 +50,7 @@ public sealed class NetMessageQueueTests : IDisposable
     }
 
     [Fact]
-    public void AnUpdateDeliversWhatWaitedWhenItBeganAndLaterPushesWaitInOrder()
+    public void An_update_delivers_what_waited_when_it_began_and_later_pushes_wait_in_order()
     {
         var seen = new List<int>();
         mQueue.RegisterListener(m =>
@@ -79,7 +79,7 @@ public sealed class NetMessageQueueTests : IDisposable
     }
 
     [Fact]
-    public void UnregisteredListenerGetsNothingMore()
+    public void Unregistered_listener_gets_nothing_more()
     {
         var seen = new List<int>();
         mQueue.RegisterListener(m =>
@@ -96,7 +96,7 @@ public sealed class NetMessageQueueTests : IDisposable
     }
 
     [Fact]
-    public void PushesFromOtherThreadsArriveInTheirOrder()
+    public void Pushes_from_other_threads_arrive_in_their_order()
     {
         const int perThread = 5000;
         var seen = new List<(int Thread, int Index)>();
@@ -123,7 +123,7 @@ public sealed class NetMessageQueueTests : IDisposable
     }
 
     [Fact]
-    public void BatchesAndSingleMessagesKeepOneOrderAndEmptiedBatchesAreReused()
+    public void Batches_and_single_messages_keep_one_order_and_emptied_batches_are_reused()
     {
         var seen = new List<int>();
         mQueue.RegisterListener(m =>

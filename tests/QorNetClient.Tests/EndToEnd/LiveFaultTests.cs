@@ -13,7 +13,7 @@ public sealed class LiveFaultTests
     [InlineData("tcp")]
     [InlineData("kcp")]
     [InlineData("quic")]
-    public async Task AServerThatDropsMidStreamClosesOnceAndFailsPendingCalls(string transport)
+    public async Task A_server_that_drops_mid_stream_closes_once_and_fails_pending_calls(string transport)
     {
         // A KCP session has no end of its own: the client learns of the drop from its heartbeat.
         await using var live = LiveConnection.Start(transport, c => c.heartBeatTimeOut = 1.5f);
@@ -39,7 +39,7 @@ public sealed class LiveFaultTests
     [InlineData("kcp", false)]
     [InlineData("quic", false)]
     [InlineData("tcp", true)]
-    public async Task AServerThatIgnoresPingsIsDeclaredDead(string transport, bool silent)
+    public async Task A_server_that_ignores_pings_is_declared_dead(string transport, bool silent)
     {
         await using var live = LiveConnection.Start(transport, c =>
         {
@@ -75,7 +75,7 @@ public sealed class LiveFaultTests
 
     [Theory]
     [MemberData(nameof(BrokenFrames))]
-    public async Task ABrokenFrameIsLoggedAndEndsTheConnection(string transport, string fault)
+    public async Task A_broken_frame_is_logged_and_ends_the_connection(string transport, string fault)
     {
         await using var live = LiveConnection.Start(transport);
         live.ConnectAndWait();
@@ -106,7 +106,7 @@ public sealed class LiveFaultTests
     }
 
     [Fact]
-    public async Task AFloodingServerNeitherHoldsAnUpdateNorFillsTheQueueBeyondItsBound()
+    public async Task A_flooding_server_neither_holds_an_update_nor_fills_the_queue_beyond_its_bound()
     {
         const int LIMIT = 20_000;
         // One data event may queue a receive buffer's worth of frames before the bound is looked at.
@@ -145,7 +145,7 @@ public sealed class LiveFaultTests
     [Theory]
     [InlineData(DpMode.AUTO_KCP_TCP)]
     [InlineData(DpMode.AUTO_QUIC_TCP)]
-    public async Task ASilentUdpPortFallsBackToTcpOnTheSamePort(DpMode mode)
+    public async Task A_silent_udp_port_falls_back_to_tcp_on_the_same_port(DpMode mode)
     {
         await using var live = LiveConnection.Start("tcp", c =>
         {
@@ -174,7 +174,7 @@ public sealed class LiveFaultTests
     [Theory]
     [InlineData("kcp", DpMode.AUTO_KCP_TCP)]
     [InlineData("quic", DpMode.AUTO_QUIC_TCP)]
-    public async Task AReachablePortConfirmsTheAutomaticModeUntilClose(string transport, DpMode mode)
+    public async Task A_reachable_port_confirms_the_automatic_mode_until_close(string transport, DpMode mode)
     {
         await using var live = LiveConnection.Start(transport, c => c.dpMode = mode);
 
@@ -195,7 +195,7 @@ public sealed class LiveFaultTests
     [InlineData("tcp")]
     [InlineData("kcp")]
     [InlineData("quic")]
-    public async Task ARefusedConnectDisconnectsBeforeTheTimeOut(string transport)
+    public async Task A_refused_connect_disconnects_before_the_time_out(string transport)
     {
         await using var live = LiveConnection.Start("tcp", c =>
         {

@@ -16,7 +16,7 @@ public sealed class LiveKcpTests
     [InlineData(37_000)]
     [InlineData(38_000)]
     [InlineData(60_000)]
-    public async Task FramesOfAnySizeCrossAPeerAtLibraryDefaultWindows(int size)
+    public async Task Frames_of_any_size_cross_a_peer_at_library_default_windows(int size)
     {
         await using var live = LiveConnection.Start("kcp", kcpRelay: LibraryDefaults);
         live.ConnectAndWait();
@@ -40,7 +40,7 @@ public sealed class LiveKcpTests
 
     [Theory]
     [MemberData(nameof(Losses))]
-    public async Task MessagesAndCallsStayWholeAndInOrderWhenDatagramsAreLost(double loss, bool libraryDefaults)
+    public async Task Messages_and_calls_stay_whole_and_in_order_when_datagrams_are_lost(double loss, bool libraryDefaults)
     {
         // Repairs under loss hold up a heartbeat reply now and then; this is about the stream, not the heartbeat.
         await using var live = LiveConnection.Start("kcp", c => c.heartBeatTimeOut = 60,

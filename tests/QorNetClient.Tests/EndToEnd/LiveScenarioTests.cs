@@ -14,7 +14,7 @@ public sealed class LiveScenarioTests
     [InlineData("tcp", 0)]
     [InlineData("kcp", 1)]
     [InlineData("quic", 1)]
-    public async Task ConnectsAndCallsBackOnce(string transport, int workingMode)
+    public async Task Connects_and_calls_back_once(string transport, int workingMode)
     {
         await using var live = LiveConnection.Start(transport);
 
@@ -44,7 +44,7 @@ public sealed class LiveScenarioTests
     [InlineData("kcp", 105)]
     [InlineData("quic", 0)]
     [InlineData("quic", 105)]
-    public async Task SendAndRpcCarryBodiesAndTheServersErrorCode(string transport, int errorCode)
+    public async Task Send_and_rpc_carry_bodies_and_the_servers_ErrorCode(string transport, int errorCode)
     {
         await using var live = LiveConnection.Start(transport);
         live.Server.Script = new GameServerScript { ReplyErrorCode = errorCode };
@@ -69,7 +69,7 @@ public sealed class LiveScenarioTests
     [InlineData("tcp")]
     [InlineData("kcp")]
     [InlineData("quic")]
-    public async Task ServerPushesReachTheirListenerOrTheCatchAll(string transport)
+    public async Task Server_pushes_reach_their_listener_or_the_catch_all(string transport)
     {
         await using var live = LiveConnection.Start(transport);
         var seen = new List<(string, int, byte[])>();
@@ -91,7 +91,7 @@ public sealed class LiveScenarioTests
     [InlineData("tcp")]
     [InlineData("kcp")]
     [InlineData("quic")]
-    public async Task AHundredThousandFramesWithPingsInBetweenStayWhole(string transport)
+    public async Task A_hundred_thousand_frames_with_pings_in_between_stay_whole(string transport)
     {
         const int COUNT = 100_000;
         const int SLICE = 500;
@@ -128,7 +128,7 @@ public sealed class LiveScenarioTests
     }
 
     [Fact]
-    public async Task TcpBytesOneSegmentEachAreReassembled()
+    public async Task Tcp_bytes_one_segment_each_are_reassembled()
     {
         await using var live = LiveConnection.Start("tcp");
         var seen = new List<NetCore.NetMessage>();
@@ -151,7 +151,7 @@ public sealed class LiveScenarioTests
     [InlineData("tcp")]
     [InlineData("kcp")]
     [InlineData("quic")]
-    public async Task AnUnansweredRpcStaysPendingWhileHeartbeatsFlow(string transport)
+    public async Task An_unanswered_rpc_stays_pending_while_heartbeats_flow(string transport)
     {
         await using var live = LiveConnection.Start(transport, c =>
         {

@@ -44,7 +44,7 @@ public sealed class QorNetworkTests : IDisposable
     }
 
     [Fact]
-    public void ASecondConnectIsIgnoredAndChangesNothing()
+    public void A_second_connect_is_ignored_and_changes_nothing()
     {
         mNet.Connect("10.0.0.1", 7000, () => mEvents.Add("first"));
         mNet.Connect("10.0.0.2", 7001, () => mEvents.Add("second"));
@@ -62,7 +62,7 @@ public sealed class QorNetworkTests : IDisposable
     }
 
     [Fact]
-    public void TheConnectTimeOutEndsTheAttemptOnce()
+    public void The_ConnectTimeOut_ends_the_attempt_once()
     {
         mConfig.connectTimeOut = 10;
         mNet.Connect(null);
@@ -89,7 +89,7 @@ public sealed class QorNetworkTests : IDisposable
     }
 
     [Fact]
-    public void AWallClockJumpDoesNotTimeTheConnectOut()
+    public void A_wall_clock_jump_does_not_time_the_connect_out()
     {
         mNet.Connect(null);
         mClock.JumpWallClock(TimeSpan.FromHours(5));
@@ -115,7 +115,7 @@ public sealed class QorNetworkTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AutomaticModes))]
-    public void AutomaticModeConnects(DpMode mode, int before, DpMode made, int afterConnected, int afterClose)
+    public void Automatic_mode_connects(DpMode mode, int before, DpMode made, int afterConnected, int afterClose)
     {
         mConfig.dpMode = mode;
         mNet.ModeOverride = before;
@@ -139,7 +139,7 @@ public sealed class QorNetworkTests : IDisposable
     [InlineData(1, NetCore.NetMessageType.NET_ERROR, false)]
     [InlineData(0, NetCore.NetMessageType.DISCONNECTED, false)]
     [InlineData(0, NetCore.NetMessageType.NET_ERROR, false)]
-    public void AutomaticModeBeforeConnecting(int before, NetCore.NetMessageType ending, bool fallsBack)
+    public void Automatic_mode_before_connecting(int before, NetCore.NetMessageType ending, bool fallsBack)
     {
         mConfig.dpMode = DpMode.AUTO_KCP_TCP;
         mNet.ModeOverride = before;
@@ -172,7 +172,7 @@ public sealed class QorNetworkTests : IDisposable
     }
 
     [Fact]
-    public void AFallbackThatFailsTooIsNotRetried()
+    public void A_fallback_that_fails_too_is_not_retried()
     {
         mConfig.dpMode = DpMode.AUTO_KCP_TCP;
         mNet.Connect(() => mEvents.Add("connected"));
@@ -191,7 +191,7 @@ public sealed class QorNetworkTests : IDisposable
     [Theory]
     [InlineData(NetCore.NetMessageType.DISCONNECTED)]
     [InlineData(NetCore.NetMessageType.NET_ERROR)]
-    public void AFallbackWhoseClientCannotBeMadeTellsTheErrorListener(NetCore.NetMessageType ending)
+    public void A_fallback_whose_client_cannot_be_made_tells_the_ErrorListener(NetCore.NetMessageType ending)
     {
         var errors = new List<int>();
         mNet.ErrorListener = m => errors.Add(m.msgTagType);
@@ -222,7 +222,7 @@ public sealed class QorNetworkTests : IDisposable
     }
 
     [Fact]
-    public void AFailedTrialByTimeOutFallsBackWithAFreshTimeOut()
+    public void A_failed_trial_by_time_out_falls_back_with_a_fresh_time_out()
     {
         mConfig.dpMode = DpMode.AUTO_KCP_TCP;
         mConfig.connectTimeOut = 2;
@@ -244,7 +244,7 @@ public sealed class QorNetworkTests : IDisposable
     }
 
     [Fact]
-    public void AnUndefinedAutomaticModeIsLoggedAndUsesTcp()
+    public void An_undefined_automatic_mode_is_logged_and_uses_tcp()
     {
         mConfig.dpMode = (DpMode)7;
 
@@ -254,7 +254,7 @@ public sealed class QorNetworkTests : IDisposable
     }
 
     [Fact]
-    public void ATrialCutShortByCloseDoesNotCountForALaterTcpConnect()
+    public void A_trial_cut_short_by_close_does_not_count_for_a_later_tcp_connect()
     {
         mConfig.dpMode = DpMode.AUTO_KCP_TCP;
         mNet.Connect(null);
@@ -267,7 +267,7 @@ public sealed class QorNetworkTests : IDisposable
     }
 
     [Fact]
-    public void RpcWhileIdleCallsBackAtOnceWith11()
+    public void Rpc_while_idle_calls_back_at_once_with11()
     {
         (object?, int)? result = null;
 
@@ -278,14 +278,14 @@ public sealed class QorNetworkTests : IDisposable
     }
 
     [Fact]
-    public void AnRpcCallbackThatThrowsWhileIdleReachesTheCaller()
+    public void An_rpc_callback_that_throws_while_idle_reaches_the_caller()
     {
         Assert.Throws<InvalidOperationException>(() => mNet.RPC(300, 1, null, (_, _) => throw new InvalidOperationException()));
         Assert.Empty(mLog.Info);
     }
 
     [Fact]
-    public void SendWhileIdleSendsNothing()
+    public void Send_while_idle_sends_nothing()
     {
         mNet.Connect(null);
 
@@ -296,7 +296,7 @@ public sealed class QorNetworkTests : IDisposable
     }
 
     [Fact]
-    public void SendAndRpcCarryTheConnectionSource()
+    public void Send_and_rpc_carry_the_connection_source()
     {
         ConnectAndConfirm();
         (object?, int)? result = null;
@@ -312,7 +312,7 @@ public sealed class QorNetworkTests : IDisposable
     }
 
     [Fact]
-    public void ClosingFailsPendingCallsAndDestroyDoesNot()
+    public void Closing_fails_pending_calls_and_destroy_does_not()
     {
         ConnectAndConfirm();
         var results = new List<int>();
@@ -329,7 +329,7 @@ public sealed class QorNetworkTests : IDisposable
     }
 
     [Fact]
-    public void ACallbackThatReconnectsDuringCloseKeepsTheNewConnection()
+    public void A_callback_that_reconnects_during_close_keeps_the_new_connection()
     {
         ConnectAndConfirm();
         mNet.RPC(300, 1, null, (_, _) => mNet.Connect(null));
@@ -344,7 +344,7 @@ public sealed class QorNetworkTests : IDisposable
     }
 
     [Fact]
-    public void ADroppedConnectionFailsPendingCallsThenTellsTheCloseListener()
+    public void A_dropped_connection_fails_pending_calls_then_tells_the_CloseListener()
     {
         ConnectAndConfirm();
         mNet.RPC(300, 1, null, (_, code) => mEvents.Add("rpc " + code));
@@ -358,7 +358,7 @@ public sealed class QorNetworkTests : IDisposable
     }
 
     [Fact]
-    public void ServerMessagesGoToTheirListenerOrTheCatchAll()
+    public void Server_messages_go_to_their_listener_or_the_catch_all()
     {
         var seen = new List<string>();
         mNet.RegisterUsrMessage(2000, m => seen.Add("2000:" + m.data));
@@ -385,7 +385,7 @@ public sealed class QorNetworkTests : IDisposable
     [InlineData(1, "connected")]
     [InlineData(2, "close")]
     [InlineData(3, "error")]
-    public void ServerMessagesOfTheEventTypesActAsEvents(int type, string expected)
+    public void Server_messages_of_the_event_types_act_as_events(int type, string expected)
     {
         mNet.Connect(() => mEvents.Add("connected"));
         Client.IsConnected = true;
@@ -397,7 +397,7 @@ public sealed class QorNetworkTests : IDisposable
     }
 
     [Fact]
-    public void MessagesQueuedAfterCloseAreNeverDelivered()
+    public void Messages_queued_after_close_are_never_delivered()
     {
         mNet.Connect(() => mEvents.Add("connected"));
         var queue = Client.KeepQueue()!;
@@ -415,7 +415,7 @@ public sealed class QorNetworkTests : IDisposable
     [InlineData(0x1000000, false)]
     [InlineData(0xFFFFFF, true)]
     [InlineData(0, true)]
-    public void RegistrationChecksTheTypeRange(int type, bool accepted)
+    public void Registration_checks_the_type_range(int type, bool accepted)
     {
         NetCore.MessageListener listener = _ => { };
 
@@ -426,7 +426,7 @@ public sealed class QorNetworkTests : IDisposable
     }
 
     [Fact]
-    public void RegistrationRefusesDuplicatesAndUnregistrationTellsOfUnboundTypes()
+    public void Registration_refuses_duplicates_and_unregistration_tells_of_unbound_types()
     {
         NetCore.MessageListener first = _ => { };
         mNet.RegisterUsrMessage(5000, first);
@@ -440,7 +440,7 @@ public sealed class QorNetworkTests : IDisposable
     }
 
     [Fact]
-    public void TheReceiveBufferIsKeptAcrossReconnects()
+    public void The_receive_buffer_is_kept_across_reconnects()
     {
         mConfig.receiveBufferSize = 3000;
         var probe = new BufferProbe();
@@ -461,7 +461,7 @@ public sealed class QorNetworkTests : IDisposable
     }
 
     [Fact]
-    public void AnOversizeReceiveBufferFailsTheConnect()
+    public void An_oversize_receive_buffer_fails_the_connect()
     {
         mConfig.receiveBufferSize = 65537;
 

@@ -26,7 +26,7 @@ public sealed class NetFrameReadTests : IDisposable
     }
 
     [Fact]
-    public void OneCompleteFrameIsTaken()
+    public void One_complete_frame_is_taken()
     {
         // A request from a connection: source and sign bits set above the type.
         var buffer = InBuffer(Frames.Receive(0x0A001000, 77, 1, 2, 3, 4, 5), 100);
@@ -43,21 +43,21 @@ public sealed class NetFrameReadTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(-5)]
-    public void NothingPresentedConsumesNothing(int length)
+    public void Nothing_presented_consumes_nothing(int length)
     {
         Assert.Equal(0, Read(new byte[16], 0, length));
         Assert.Empty(mSink.Messages);
     }
 
     [Fact]
-    public void ElevenByteHeaderWaits()
+    public void Eleven_byte_header_waits()
     {
         Assert.Equal(0, Read(InBuffer(Frames.Receive(5, 0), 0), 0, 11));
         Assert.Empty(mSink.Messages);
     }
 
     [Fact]
-    public void EmptyBodyYieldsNoObjectWithoutCallingTheSerializer()
+    public void Empty_body_yields_no_object_without_calling_the_serializer()
     {
         Assert.Equal(12, Read(InBuffer(Frames.Receive(0x2000, 0), 0), 0, 12));
 
@@ -69,7 +69,7 @@ public sealed class NetFrameReadTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FrameCounts))]
-    public void EverySplitPointYieldsTheSameFrames(int count)
+    public void Every_split_point_yields_the_same_frames(int count)
     {
         var frames = Enumerable.Range(0, count)
             .Select(i => Frames.Receive(1000 + i, i, Enumerable.Repeat((byte)(i + 1), i * 3).ToArray()))
@@ -97,7 +97,7 @@ public sealed class NetFrameReadTests : IDisposable
     [Theory]
     [InlineData(NetFrame.HEADER_ERROR)]
     [InlineData(NetFrame.QUIC_HEADER_ERROR)]
-    public void WrongMagicAbandonsTheRest(string headerError)
+    public void Wrong_magic_abandons_the_rest(string headerError)
     {
         var bad = Frames.Receive(1000, 0);
         bad[0] = 0xF1;
@@ -112,18 +112,18 @@ public sealed class NetFrameReadTests : IDisposable
     }
 
     [Fact]
-    public void TheTextsOfTheHeaderErrors()
+    public void The_texts_of_the_header_errors()
     {
         Assert.Equal("net error: header error!!!!!!!", NetFrame.HEADER_ERROR);
         Assert.Equal("quic header error!!!!!!!", NetFrame.QUIC_HEADER_ERROR);
     }
 
     [Fact]
-    public void OneByteWaitsEvenBeforeTheMagicIsKnown()
+    public void One_byte_waits_even_before_the_magic_is_known()
         => Assert.Equal(0, Read(new byte[] { 0x00 }, 0, 1));
 
     [Fact]
-    public void UnreadableBodyLogsTheWholeTagWord()
+    public void Unreadable_body_logs_the_whole_tag_word()
     {
         var buffer = InBuffer(Frames.Concat(Frames.Receive(1000, 0), Frames.Receive(0x0A0003E9, 0, 1, 2)), 0);
         mSerializer.FailOnRead = true;
@@ -141,7 +141,7 @@ public sealed class NetFrameReadTests : IDisposable
     [InlineData(1012, 0)]
     [InlineData(1013, -1)]
     [InlineData(65535, -1)]
-    public void FrameLargerThanTheBufferIsRefusedInsteadOfWaitedFor(int bodyLength, int expected)
+    public void Frame_larger_than_the_buffer_IsRefused_instead_of_waited_for(int bodyLength, int expected)
     {
         var header = Frames.Receive(1000, 0);
         BufferUtil.WriteUInt16(header, 2, bodyLength);
@@ -163,7 +163,7 @@ public sealed class NetFrameReadTests : IDisposable
     [InlineData(1000, 25)]
     [InlineData(int.MaxValue, 10)]
     [InlineData(10, int.MaxValue)]
-    public void RangeOutsideTheBufferIsRefused(int offset, int length)
+    public void Range_outside_the_buffer_IsRefused(int offset, int length)
     {
         Assert.Equal(-1, Read(new byte[1024], offset, length));
 
@@ -179,7 +179,7 @@ public sealed class NetFrameReadTests : IDisposable
     [InlineData(0x12800002, "R")]
     [InlineData(0x08001000, "")]
     [InlineData(0x00001000, "")]
-    public void HeartbeatReplyAndRepliesAreSignalled(int tag, string signal)
+    public void Heartbeat_reply_and_replies_are_signalled(int tag, string signal)
     {
         Assert.Equal(12, Read(InBuffer(Frames.Receive(tag, 0), 0), 0, 12));
 
@@ -188,7 +188,7 @@ public sealed class NetFrameReadTests : IDisposable
     }
 
     [Fact]
-    public void ReadingABodylessFrameAllocatesOnlyItsMessage()
+    public void Reading_a_bodyless_frame_allocates_only_its_message()
     {
         var buffer = InBuffer(Frames.Receive(61888, 0), 0);
         var sink = new CountingSink();

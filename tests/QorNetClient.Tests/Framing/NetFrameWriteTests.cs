@@ -10,7 +10,7 @@ public sealed class NetFrameWriteTests : IDisposable
     public void Dispose() => NetMessageRegister.Instance.ResetForTests();
 
     [Fact]
-    public void BodylessFrameIsTheSixteenByteHeader()
+    public void Bodyless_frame_is_the_sixteen_byte_header()
     {
         int length = NetFrame.Write(NetCore.S_HEART_BEAT_HANDLE, 0x0200CAB0, 0, null, out var frame);
 
@@ -21,7 +21,7 @@ public sealed class NetFrameWriteTests : IDisposable
     }
 
     [Fact]
-    public void BodyFollowsTheHeader()
+    public void Body_follows_the_header()
     {
         int length = NetFrame.Write(300, 0x0A0003E8, unchecked((int)0x80000001), new byte[] { 1, 2, 3, 4, 5 }, out var frame);
 
@@ -34,7 +34,7 @@ public sealed class NetFrameWriteTests : IDisposable
     }
 
     [Fact]
-    public void LargestBodyFits()
+    public void Largest_body_fits()
     {
         mSerializer.ReplaceWith = 70000;
         int length = NetFrame.Write(1, 1000, 0, new byte[65535], out var frame);
@@ -44,7 +44,7 @@ public sealed class NetFrameWriteTests : IDisposable
     }
 
     [Fact]
-    public void ReplacementArrayCarriesTheFrameAndTheThreadBufferStays()
+    public void Replacement_array_carries_the_frame_and_the_thread_buffer_stays()
     {
         var threadBuffer = InternalSendPool.GetBuffer();
         mSerializer.ReplaceWith = 70000;
@@ -58,7 +58,7 @@ public sealed class NetFrameWriteTests : IDisposable
     }
 
     [Fact]
-    public void BodyTooLongForTheLengthFieldIsRefused()
+    public void Body_too_long_for_the_length_field_IsRefused()
     {
         var threadBuffer = InternalSendPool.GetBuffer();
         threadBuffer.AsSpan(0, 16).Clear();
@@ -72,14 +72,14 @@ public sealed class NetFrameWriteTests : IDisposable
     }
 
     [Fact]
-    public void BodyWithoutSerializerFails()
+    public void Body_without_serializer_fails()
     {
         NetMessageRegister.Instance.ResetForTests();
         Assert.Throws<InvalidOperationException>(() => NetFrame.Write(1, 1000, 0, new byte[1], out _));
     }
 
     [Fact]
-    public void EachThreadFramesInItsOwnBuffer()
+    public void Each_thread_frames_in_its_own_buffer()
     {
         var mine = InternalSendPool.GetBuffer();
         byte[]? other = null;
@@ -94,7 +94,7 @@ public sealed class NetFrameWriteTests : IDisposable
     }
 
     [Fact]
-    public void FramingABodylessSendAllocatesNothing()
+    public void Framing_a_bodyless_send_allocates_nothing()
     {
         NetFrame.Write(1, 0x0200F1C0, 0, null, out _);
 

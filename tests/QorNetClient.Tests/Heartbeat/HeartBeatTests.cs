@@ -28,7 +28,7 @@ public sealed class HeartBeatTests : IDisposable
     }
 
     [Fact]
-    public void DisabledNeverPingsNorDies()
+    public void Disabled_never_pings_nor_dies()
     {
         mConfig.enableHeartBeat = false;
         mHeartBeat.OnReceiveMessage();
@@ -43,7 +43,7 @@ public sealed class HeartBeatTests : IDisposable
     }
 
     [Fact]
-    public void NotConnectedIsQuiet()
+    public void Not_connected_is_quiet()
     {
         mClient.IsConnected = false;
 
@@ -53,7 +53,7 @@ public sealed class HeartBeatTests : IDisposable
     }
 
     [Fact]
-    public void DrivenBeforeAnySignOfLifeLogsAndWaits()
+    public void Driven_before_any_sign_of_life_logs_and_waits()
     {
         Assert.False(StepAfter(100));
 
@@ -62,7 +62,7 @@ public sealed class HeartBeatTests : IDisposable
     }
 
     [Fact]
-    public void PingsAfterMoreThanTheIdleTimeOneAtATime()
+    public void Pings_after_more_than_the_idle_time_one_at_a_time()
     {
         mHeartBeat.OnReceiveMessage();
 
@@ -85,7 +85,7 @@ public sealed class HeartBeatTests : IDisposable
     }
 
     [Fact]
-    public void RepliesWithinASecondKeepTheConnectionAliveForever()
+    public void Replies_within_a_second_keep_the_connection_alive_forever()
     {
         mHeartBeat.OnReceiveMessage();
         int answered = 0;
@@ -107,7 +107,7 @@ public sealed class HeartBeatTests : IDisposable
     }
 
     [Fact]
-    public void SilenceBeyondTheTimeOutIsDeathWithBothTimesInTheLine()
+    public void Silence_beyond_the_time_out_is_death_with_both_times_in_the_line()
     {
         mHeartBeat.OnReceiveMessage();
 
@@ -124,7 +124,7 @@ public sealed class HeartBeatTests : IDisposable
     [Theory]
     [InlineData(-3600)]
     [InlineData(3600)]
-    public void AWallClockJumpChangesNothing(int seconds)
+    public void A_wall_clock_jump_changes_nothing(int seconds)
     {
         mHeartBeat.OnReceiveMessage();
         mClock.JumpWallClock(TimeSpan.FromSeconds(seconds));
@@ -136,7 +136,7 @@ public sealed class HeartBeatTests : IDisposable
     }
 
     [Fact]
-    public void ATimeOutChangedAfterConnectingCountsAtTheNextStep()
+    public void A_time_out_changed_after_connecting_counts_at_the_next_step()
     {
         mHeartBeat.OnReceiveMessage();
         Assert.False(StepAfter(5));
@@ -147,7 +147,7 @@ public sealed class HeartBeatTests : IDisposable
     }
 
     [Fact]
-    public void PureHeartBeatBudgetEndsAnIdleConnectionAndAReplyRestoresIt()
+    public void Pure_HeartBeat_budget_ends_an_idle_connection_and_a_reply_restores_it()
     {
         mConfig.pureHeartBeatMaxCount = 3;
         var heartBeat = new HeartBeat(mClient, mConfig, mClock);
@@ -166,7 +166,7 @@ public sealed class HeartBeatTests : IDisposable
     }
 
     [Fact]
-    public void UnlimitedPureHeartBeatsNeverRunOut()
+    public void Unlimited_pure_heart_beats_never_run_out()
     {
         mHeartBeat.OnReceiveMessage();
         for (int i = 0; i < 10_000; i++)

@@ -1,6 +1,5 @@
-using System.Net.Sockets;
 using System.Net;
-using GameProtocol;
+using System.Net.Sockets;
 using QorNetClient.Tests.Native;
 using TestPeers.Tcp;
 

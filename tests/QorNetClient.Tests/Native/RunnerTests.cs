@@ -1,6 +1,3 @@
-using QorNetClient.KCP;
-using QorNetClient.TCP;
-
 namespace QorNetClient.Tests.Native;
 
 /// <summary>The runners of both transports over a fake library.</summary>

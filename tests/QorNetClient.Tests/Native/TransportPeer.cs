@@ -1,6 +1,5 @@
 using System.Net.Sockets;
 using GameProtocol;
-using TestPeers.Tcp;
 
 namespace QorNetClient.Tests.Native;
 

@@ -1,5 +1,5 @@
-using QorNetClient.Tests.Native;
 using GameProtocol;
+using QorNetClient.Tests.Native;
 using TestPeers.Tcp;
 
 namespace QorNetClient.Tests.QUIC;

@@ -13,7 +13,7 @@ public sealed class QuicTlsTests
     [InlineData("another host name", "The name in the certificate does not match the expected.")]
     [InlineData("the system's store", "The certificate issuer is unknown.")]
     [InlineData("an expired certificate", "The certificate chain uses expired certificate.")]
-    public async Task AnUntrustedServerCertificateFailsTheConnectionWithALogLine(string trust, string reason)
+    public async Task An_untrusted_server_certificate_fails_the_connection_with_a_log_line(string trust, string reason)
     {
         var expired = trust == "an expired certificate" ? DevCertificates.MakeExpired("127.0.0.1", "localhost") : null;
         await using var live = LiveConnection.Start("quic", c =>
@@ -48,7 +48,7 @@ public sealed class QuicTlsTests
     }
 
     [Fact]
-    public async Task AServerThatRefusesTheApplicationProtocolFailsTheConnectionWithALogLineThatSaysSo()
+    public async Task A_server_that_refuses_the_application_protocol_fails_the_connection_with_a_log_line_that_says_so()
     {
         await using var live = LiveConnection.Start("quic", quicRelay: new QuicRelaySettings(Alpn: "other/1"));
 
@@ -62,7 +62,7 @@ public sealed class QuicTlsTests
     }
 
     [Fact]
-    public async Task ATrialRefusedForItsCertificateFallsBackToTcpWithAnErrorLineThatSaysSo()
+    public async Task A_trial_refused_for_its_certificate_falls_back_to_tcp_with_an_error_line_that_says_so()
     {
         await using var live = LiveConnection.Start("quic", c =>
         {
@@ -80,7 +80,7 @@ public sealed class QuicTlsTests
     }
 
     [Fact]
-    public async Task ATrialThatFailsForAnotherReasonFallsBackWithoutAnErrorLine()
+    public async Task A_trial_that_fails_for_another_reason_falls_back_without_an_error_line()
     {
         await using var live = LiveConnection.Start("tcp", c =>
         {
@@ -96,7 +96,7 @@ public sealed class QuicTlsTests
     }
 
     [Fact]
-    public async Task AHostNameTheCertificateCarriesIsAcceptedAtAnAddress()
+    public async Task A_host_name_the_certificate_carries_is_accepted_at_an_address()
     {
         await using var live = LiveConnection.Start("quic", c => c.quicServerName = "localhost");
 
@@ -107,7 +107,7 @@ public sealed class QuicTlsTests
     }
 
     [Fact]
-    public async Task AnUnreadableCaFileFailsTheConnectionWithALogLine()
+    public async Task An_unreadable_CaFile_fails_the_connection_with_a_log_line()
     {
         string missing = Path.Combine(DevCertificates.Shared.Folder, "missing.pem");
         await using var live = LiveConnection.Start("quic", c => c.quicCaFile = missing);
@@ -121,7 +121,7 @@ public sealed class QuicTlsTests
     }
 
     [Fact]
-    public void TheBridgeTellsTheLibraryWhomToTrustBetweenCreateAndConnect()
+    public void The_bridge_tells_the_library_whom_to_trust_between_create_and_connect()
     {
         using var fake = new FakeNativeClient("quic", new NetConfig { name = "fake", quicCaFile = "/etc/game/ca.pem", quicServerName = "game.example" });
 

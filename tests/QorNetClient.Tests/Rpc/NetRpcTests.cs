@@ -30,7 +30,7 @@ public sealed class NetRpcTests : IDisposable
         => new() { _msgTagType = session | REPLY_BITS, session = code, data = body };
 
     [Fact]
-    public void RequestsCarryFreshSessionNumbersSharedByEveryTable()
+    public void Requests_carry_fresh_session_numbers_shared_by_every_table()
     {
         var other = new NetRpc(mClient);
 
@@ -47,7 +47,7 @@ public sealed class NetRpcTests : IDisposable
     [InlineData(5)]
     [InlineData(0)]
     [InlineData(101)]
-    public void AReplyCallsBackWithItsBodyAndErrorCode(int code)
+    public void A_reply_calls_back_with_its_body_and_ErrorCode(int code)
     {
         mRpc.RPC(300, 1, null, Record);
 
@@ -58,7 +58,7 @@ public sealed class NetRpcTests : IDisposable
     }
 
     [Fact]
-    public void ASecondReplyFindsNoCall()
+    public void A_second_reply_finds_no_call()
     {
         mRpc.RPC(300, 1, null, Record);
         mRpc.ProcessMsg(Reply(0x800002, 0));
@@ -70,7 +70,7 @@ public sealed class NetRpcTests : IDisposable
     }
 
     [Fact]
-    public void ACallWithoutCallbackIsRemovedSilently()
+    public void A_call_without_callback_is_removed_silently()
     {
         mRpc.RPC(300, 1, null, null);
 
@@ -81,7 +81,7 @@ public sealed class NetRpcTests : IDisposable
     }
 
     [Fact]
-    public void ShutdownFailsEachPendingCallOnceEvenWhenOneThrows()
+    public void Shutdown_fails_each_pending_call_once_even_when_one_throws()
     {
         int calls = 0;
         mRpc.RPC(300, 1, null, (_, _) =>
@@ -103,7 +103,7 @@ public sealed class NetRpcTests : IDisposable
     }
 
     [Fact]
-    public void ACallbackThatCallsAgainDuringShutdownStaysPending()
+    public void A_callback_that_calls_again_during_shutdown_stays_pending()
     {
         mRpc.RPC(300, 1, null, (_, code) =>
         {
@@ -122,7 +122,7 @@ public sealed class NetRpcTests : IDisposable
     [InlineData(0x00FFFFFE, 0xFFFFFF, 0x800000)]
     [InlineData(int.MaxValue - 1, 0xFFFFFF, 0x800000)]
     [InlineData(-2, 0xFFFFFF, 0x800000)]
-    public void TheCycleWrapsInsideTheSessionRange(int counter, int first, int second)
+    public void The_cycle_wraps_inside_the_session_range(int counter, int first, int second)
     {
         NetRpc.ResetForTests(counter);
 
@@ -133,7 +133,7 @@ public sealed class NetRpcTests : IDisposable
     }
 
     [Fact]
-    public void ANumberStillPendingWhenItComesRoundIsSkipped()
+    public void A_number_still_pending_when_it_comes_round_is_skipped()
     {
         mRpc.RPC(1, 1, null, Record);
         NetRpc.ResetForTests(1 + (1 << 23));
@@ -146,7 +146,7 @@ public sealed class NetRpcTests : IDisposable
     }
 
     [Fact]
-    public void WhenEveryNumberIsPendingACallIsRefusedAndTheOthersStay()
+    public void When_every_number_IsPending_a_call_IsRefused_and_the_others_stay()
     {
         NetRpc.ResetForTests(sessionCycle: 4);
         for (int i = 0; i < 4; i++)
@@ -179,7 +179,7 @@ public sealed class NetRpcTests : IDisposable
     }
 
     [Fact]
-    public void AFailedSendLeavesNoCallBehind()
+    public void A_failed_send_leaves_no_call_behind()
     {
         mClient.SendFailure = new InvalidOperationException("no serializer");
 

@@ -8,7 +8,7 @@ public sealed class NetMessageRegisterTests : IDisposable
     public void Dispose() => NetMessageRegister.Instance.ResetForTests();
 
     [Fact]
-    public void NoObjectAndEmptySegmentsNeverReachTheSerializer()
+    public void No_object_and_empty_segments_never_reach_the_serializer()
     {
         NetMessageRegister.Instance.SetupSerializer(mSerializer);
         var register = NetMessageRegister.Instance;
@@ -25,7 +25,7 @@ public sealed class NetMessageRegisterTests : IDisposable
     }
 
     [Fact]
-    public void CallsGoToTheInstalledSerializer()
+    public void Calls_go_to_the_installed_serializer()
     {
         NetMessageRegister.Instance.SetupSerializer(new FakeBodySerializer());
         NetMessageRegister.Instance.SetupSerializer(mSerializer);
@@ -41,7 +41,7 @@ public sealed class NetMessageRegisterTests : IDisposable
     }
 
     [Fact]
-    public void WithoutSerializerEveryCallWithABodyFails()
+    public void Without_serializer_every_call_with_a_body_fails()
     {
         var register = NetMessageRegister.Instance;
         var buffer = new byte[32];

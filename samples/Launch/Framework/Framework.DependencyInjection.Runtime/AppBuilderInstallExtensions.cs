@@ -1,5 +1,3 @@
-using Framework.DependencyInjection;
-
 namespace Framework.DependencyInjection.Runtime;
 
 public static class AppBuilderInstallExtensions

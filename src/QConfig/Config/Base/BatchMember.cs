@@ -7,15 +7,15 @@ namespace QConfig;
 /// </summary>
 internal sealed class BatchMember
 {
-    readonly ConfigBatchRequest batch;
-    readonly int weight;
-    readonly Lock sync = new();
-    List<ConfigRequestBase>? queuedRequests;
-    bool answered;
-    bool joined;
-    bool callbackCame;
-    bool ended;
-    int unfinishedWork;
+    private readonly ConfigBatchRequest batch;
+    private readonly int weight;
+    private readonly Lock sync = new();
+    private List<ConfigRequestBase>? queuedRequests;
+    private bool answered;
+    private bool joined;
+    private bool callbackCame;
+    private bool ended;
+    private int unfinishedWork;
 
     public BatchMember(ConfigBatchRequest batch, int weight)
     {
@@ -64,7 +64,7 @@ internal sealed class BatchMember
         WorkEnded();
     }
 
-    void OnCallback(object? result)
+    private void OnCallback(object? result)
     {
         lock (sync)
         {
@@ -76,7 +76,7 @@ internal sealed class BatchMember
         }
     }
 
-    void WorkEnded()
+    private void WorkEnded()
     {
         lock (sync)
         {
@@ -85,16 +85,16 @@ internal sealed class BatchMember
         }
     }
 
-    void EndLocked()
+    private void EndLocked()
     {
         ended = true;
         batch.MemberEnded(joined ? weight : 0);
     }
 
     /// <summary>Reports one request's finish once, whether it finished before or after the watch began.</summary>
-    sealed class FinishWatch(BatchMember member)
+    private sealed class FinishWatch(BatchMember member)
     {
-        int fired;
+        private int fired;
 
         public void Watch(ConfigRequestBase request)
         {
@@ -103,13 +103,13 @@ internal sealed class BatchMember
                 Fire();
         }
 
-        void OnStatusChanged(ConfigRequestBase request)
+        private void OnStatusChanged(ConfigRequestBase request)
         {
             if (request.Status == ParseStatus.Finish)
                 Fire();
         }
 
-        void Fire()
+        private void Fire()
         {
             if (Interlocked.Exchange(ref fired, 1) == 0)
                 member.WorkEnded();

@@ -20,7 +20,7 @@ public class ConfigAttribute : Attribute
 
     public ParsePhase LoadPhases { get; }
 
-    static bool NamesFolder(string path)
+    private static bool NamesFolder(string path)
     {
         if (string.IsNullOrEmpty(path) || path.EndsWith('/'))
             return false;

@@ -6,9 +6,9 @@ namespace QConfig;
 /// </summary>
 internal sealed class ConfigBatchRequest : Waitable
 {
-    int finishedCount;
-    int totalCount;
-    int pendingCount;
+    private int finishedCount;
+    private int totalCount;
+    private int pendingCount;
 
     /// <summary>Summed weight of the joined parsers whose work has ended.</summary>
     public int FinishedCount => Volatile.Read(ref finishedCount);

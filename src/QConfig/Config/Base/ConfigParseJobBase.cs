@@ -3,9 +3,9 @@ namespace QConfig;
 /// <summary>What the untyped and the typed job share: the request, the file, the load flag and the load step.</summary>
 internal abstract class ConfigParseJobBase<TRequest> : IConfigParseJob where TRequest : ConfigRequestBase
 {
-    readonly string file;
-    readonly bool loadAsync;
-    readonly LoadDelegate loadFunc;
+    private readonly string file;
+    private readonly bool loadAsync;
+    private readonly LoadDelegate loadFunc;
 
     protected ConfigParseJobBase(TRequest request, string file, bool loadAsync, LoadDelegate loadFunc)
     {

@@ -3,7 +3,7 @@ namespace QConfig;
 /// <summary>A request whose Finished callbacks take the result as an untyped object.</summary>
 public sealed class ConfigRequest : ConfigRequestBase
 {
-    Action<object?>? finished;
+    private Action<object?>? finished;
 
     public event Action<object?> Finished
     {

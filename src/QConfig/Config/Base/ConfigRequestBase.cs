@@ -6,13 +6,13 @@ namespace QConfig;
 /// </summary>
 public abstract class ConfigRequestBase : Waitable
 {
-    const int StatusMask = 0xFF;
+    private const int StatusMask = 0xFF;
 
     // Success lives in the status word, so a waiter that sees Finish also sees the outcome.
-    const int SucceededFlag = 0x100;
+    private const int SucceededFlag = 0x100;
 
-    StatusChanged? statusChanged;
-    int status;
+    private StatusChanged? statusChanged;
+    private int status;
 
     /// <summary>What the loader handed to EndLoading; none when the file was missing.</summary>
     public object? LoadedData { get; private set; }
@@ -111,22 +111,24 @@ public abstract class ConfigRequestBase : Waitable
         }
     }
 
-    int ReadStatusWord()
+    private int ReadStatusWord()
     {
         Interlocked.MemoryBarrier();
         return Volatile.Read(ref status);
     }
 
-    void Advance(ParseStatus from, ParseStatus to)
+    private void Advance(ParseStatus from, ParseStatus to)
     {
         int found = Interlocked.CompareExchange(ref status, (int)to, (int)from);
         if (found != (int)from)
+        {
             throw new InvalidOperationException(
                 $"ConfigRequest状态错误: {(ParseStatus)(found & StatusMask)}，应该是 {from}");
+        }
     }
 
     // Each handler is guarded: one that throws must not keep the pipeline's own handler from running.
-    void RaiseStatusChanged()
+    private void RaiseStatusChanged()
     {
         var handlers = Volatile.Read(ref statusChanged);
         if (handlers == null)
@@ -141,7 +143,7 @@ public abstract class ConfigRequestBase : Waitable
             CallStatusHandler(handler);
     }
 
-    void CallStatusHandler(StatusChanged handler)
+    private void CallStatusHandler(StatusChanged handler)
     {
         try
         {

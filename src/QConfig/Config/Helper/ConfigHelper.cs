@@ -5,7 +5,7 @@ namespace Config.Helper;
 /// <summary>Entry to the bound file loader for code outside the framework.</summary>
 public static class ConfigHelper
 {
-    static IFileLoader fileLoader = TakeBoundLoader();
+    private static IFileLoader fileLoader = TakeBoundLoader();
 
     /// <summary>Takes the loader bound now, binding the default one when none is.</summary>
     public static void Reset() => fileLoader = TakeBoundLoader();
@@ -15,5 +15,5 @@ public static class ConfigHelper
 
     public static bool FileExists(string file) => fileLoader.Exists(file);
 
-    static IFileLoader TakeBoundLoader() => Binder.GetOrBindSingleton<IFileLoader, DefaultFileLoader>();
+    private static IFileLoader TakeBoundLoader() => Binder.GetOrBindSingleton<IFileLoader, DefaultFileLoader>();
 }

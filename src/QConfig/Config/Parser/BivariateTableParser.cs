@@ -44,19 +44,19 @@ public abstract class BivariateTableParser<T, K> : ParserBase where K : notnull
     {
     }
 
-    void Load(ConfigRequestBase request, string path, bool loadAsync) =>
+    private void Load(ConfigRequestBase request, string path, bool loadAsync) =>
         configManager.FileLoader.LoadFile(path, false, loadAsync, request);
 
-    void ParseFile(ConfigRequest request, object? data) => request.EndParsing(Build(ParserJobs.Text(data)));
+    private void ParseFile(ConfigRequest request, object? data) => request.EndParsing(Build(ParserJobs.Text(data)));
 
-    void PostStep(object? result)
+    private void PostStep(object? result)
     {
         var table = (Dictionary<K, Dictionary<K, T>>)result!;
         Volatile.Write(ref configs, table);
         PostParse(table);
     }
 
-    Dictionary<K, Dictionary<K, T>> Build(string text)
+    private Dictionary<K, Dictionary<K, T>> Build(string text)
     {
         var rows = CsvHelper.Deserialize(text, out var columnNames);
         // An empty or comment-only file has no header, so no key column either.
@@ -97,6 +97,6 @@ public abstract class BivariateTableParser<T, K> : ParserBase where K : notnull
         return table;
     }
 
-    static string Unquote(string text) =>
+    private static string Unquote(string text) =>
         text.Length >= 2 && text[0] == '"' && text[^1] == '"' ? text[1..^1] : text;
 }

@@ -11,9 +11,15 @@ public abstract class CatalogCacheBase<T>
     private protected T[] configs = [];
 
     /// <summary>Children that have not ended yet; lowered atomically.</summary>
+    // Named as the layer's contract names it.
+#pragma warning disable IDE1006
     internal int ParsingCount;
+#pragma warning restore IDE1006
 
+    // Named as the layer's contract names it.
+#pragma warning disable IDE1006
     internal ConfigRequestBase Request = null!;
+#pragma warning restore IDE1006
 
     private protected CatalogCacheBase()
     {

@@ -9,23 +9,23 @@ namespace QConfig.Parser;
 /// </summary>
 public class CatalogChildParseJob<T>
 {
-    static readonly IParseJob parseMarker = new ParseJob();
-    static readonly ILoadJob loadMarker = new LoadJob();
+    private static readonly IParseJob parseMarker = new ParseJob();
+    private static readonly ILoadJob loadMarker = new LoadJob();
 
-    readonly Action<T> finishCallback;
-    readonly bool loadAsync;
-    readonly List<ISupportParseSingle> parseParsers = new();
-    readonly List<ILoadSingle> loadParsers = new();
-    readonly List<string> files = new();
-    readonly List<object?> intermediateResults = new();
-    IEnumerator ie = null!;
-    int waitingCount;
-    T result = default!;
+    private readonly Action<T> finishCallback;
+    private readonly bool loadAsync;
+    private readonly List<ISupportParseSingle> parseParsers = new();
+    private readonly List<ILoadSingle> loadParsers = new();
+    private readonly List<string> files = new();
+    private readonly List<object?> intermediateResults = new();
+    private IEnumerator ie = null!;
+    private int waitingCount;
+    private T result = default!;
 
     // Set once by whichever end comes first: the routine's end, a failed dispatch, a failed step.
-    int ended;
-    string currentFile = "";
-    bool lastBatchLoads;
+    private int ended;
+    private string currentFile = "";
+    private bool lastBatchLoads;
 
     internal CatalogChildParseJob(Action<T> finishCallback, bool loadAsync)
     {
@@ -79,13 +79,13 @@ public class CatalogChildParseJob<T>
         Step();
     }
 
-    static void RequireFile(string file)
+    private static void RequireFile(string file)
     {
         if (string.IsNullOrEmpty(file))
             throw new ArgumentNullException(nameof(file));
     }
 
-    void Step()
+    private void Step()
     {
         parseParsers.Clear();
         loadParsers.Clear();
@@ -113,7 +113,7 @@ public class CatalogChildParseJob<T>
         }
     }
 
-    void Dispatch(bool loads)
+    private void Dispatch(bool loads)
     {
         lastBatchLoads = loads;
         currentFile = "";
@@ -140,9 +140,9 @@ public class CatalogChildParseJob<T>
         }
     }
 
-    Action<object?> AnswerCallback(int slot) => answer => OnAnswer(slot, answer);
+    private Action<object?> AnswerCallback(int slot) => answer => OnAnswer(slot, answer);
 
-    void OnAnswer(int slot, object? answer)
+    private void OnAnswer(int slot, object? answer)
     {
         intermediateResults[slot] = answer;
         if (Interlocked.Decrement(ref waitingCount) != 0 || Volatile.Read(ref ended) != 0)
@@ -157,23 +157,23 @@ public class CatalogChildParseJob<T>
         }
     }
 
-    void Fail(Exception ex)
+    private void Fail(Exception ex)
     {
         Log.Error(ex, lastBatchLoads ? "加载文件失败：{0}" : "解析文件失败：{0}", currentFile);
         End(default!);
     }
 
-    void End(T config)
+    private void End(T config)
     {
         if (Interlocked.Exchange(ref ended, 1) == 0)
             finishCallback(config);
     }
 
-    sealed class ParseJob : IParseJob
+    private sealed class ParseJob : IParseJob
     {
     }
 
-    sealed class LoadJob : ILoadJob
+    private sealed class LoadJob : ILoadJob
     {
     }
 }

@@ -12,7 +12,7 @@ namespace QConfig.Parser;
 public abstract class CatalogParser<T, C> : ParserBase, ISupportParseSingle where C : CatalogCache<T>, new()
 {
     // A single-child reload reads no catalog.
-    static readonly LoadDelegate loadNothing = (request, _, _) => request.EndLoading("");
+    private static readonly LoadDelegate loadNothing = (request, _, _) => request.EndLoading("");
 
     protected CatalogConfigAttribute configAttr = null!;
 
@@ -58,16 +58,16 @@ public abstract class CatalogParser<T, C> : ParserBase, ISupportParseSingle wher
             ? QueueCatalog(configManager.RootDir + configAttr.Path, callback, loadAsync)
             : null;
 
-    string CatalogFile(string file) => configManager.RootDir + configAttr.Path + file;
+    private string CatalogFile(string file) => configManager.RootDir + configAttr.Path + file;
 
-    ConfigRequest QueueCatalog(string catalogFile, Action<object?>? callback, bool loadAsync) =>
+    private ConfigRequest QueueCatalog(string catalogFile, Action<object?>? callback, bool loadAsync) =>
         ParserJobs.Queue(configManager, catalogFile, loadAsync, callback, Load,
             (request, data) => ParseCatalogFile(request, catalogFile, data), null);
 
-    void Load(ConfigRequestBase request, string file, bool async) =>
+    private void Load(ConfigRequestBase request, string file, bool async) =>
         configManager.FileLoader.LoadFile(file, false, async, request);
 
-    void ParseCatalogFile(ConfigRequestBase request, string catalogFile, object? data)
+    private void ParseCatalogFile(ConfigRequestBase request, string catalogFile, object? data)
     {
         var cache = CatalogCacheBase<T>.New<C>(request, catalogFile, CatalogPath.SplitNames(ParserJobs.Text(data)));
         PreParse(cache);
@@ -82,26 +82,26 @@ public abstract class CatalogParser<T, C> : ParserBase, ISupportParseSingle wher
             ProcessChildFile(cache, index, loadAsync);
     }
 
-    void ParseSingleFile(ConfigRequestBase request, string path, string file)
+    private void ParseSingleFile(ConfigRequestBase request, string path, string file)
     {
         var cache = CatalogCacheBase<T>.New<C>(request, path, [file]);
         PreParse(cache);
         ProcessChildFile(cache, 0, request.Job!.LoadAsync);
     }
 
-    void ProcessChildFile(C cache, int index, bool loadAsync)
+    private void ProcessChildFile(C cache, int index, bool loadAsync)
     {
         var job = new CatalogChildParseJob<T>(config => EndChild(cache, index, config), loadAsync);
         job.Start(ParseChildFile(cache, job, index));
     }
 
     // Each child writes its own slot before the atomic count-down, so the last one sees every slot.
-    void EndChild(C cache, int index, T config)
+    private void EndChild(C cache, int index, T config)
     {
         cache.Configs[index] = config;
         if (Interlocked.Decrement(ref cache.ParsingCount) == 0)
             EndParsing(cache);
     }
 
-    void EndParsing(C cache) => CatalogParsing.End(cache.Request, cache, PostParse, GetType());
+    private void EndParsing(C cache) => CatalogParsing.End(cache.Request, cache, PostParse, GetType());
 }

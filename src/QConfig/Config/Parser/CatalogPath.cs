@@ -3,7 +3,7 @@ namespace QConfig.Parser;
 /// <summary>How catalog parsers read their paths and catalog texts.</summary>
 internal static class CatalogPath
 {
-    static readonly char[] lineBreaks = ['\r', '\n'];
+    private static readonly char[] lineBreaks = ['\r', '\n'];
 
     /// <summary>
     /// A path naming a folder gets a trailing "/": not empty, not ending in "/", and its last component

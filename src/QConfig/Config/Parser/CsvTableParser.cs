@@ -22,9 +22,9 @@ public abstract class CsvTableParser<T, R> : TableParser<T, R>, ILoadSingle, ILo
     /// <summary>The stored table as the caller sees it now.</summary>
     protected R? Table => Volatile.Read(ref configs);
 
-    ConfigRequest LoadSingleInternal(string file, Action<object?>? callback, bool loadAsync) =>
+    private ConfigRequest LoadSingleInternal(string file, Action<object?>? callback, bool loadAsync) =>
         ParserJobs.Queue(configManager, SingleFilePath(file), loadAsync, callback, Load, ParserJobs.PassThrough, null);
 
-    ConfigRequest<string> LoadSingleGenericInternal(string file, Action<string>? callback, bool loadAsync) =>
+    private ConfigRequest<string> LoadSingleGenericInternal(string file, Action<string>? callback, bool loadAsync) =>
         ParserJobs.QueueTyped(configManager, SingleFilePath(file), loadAsync, callback, Load, ParserJobs.PassThrough, null);
 }

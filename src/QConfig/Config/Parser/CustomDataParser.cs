@@ -7,8 +7,8 @@ namespace QConfig.Parser;
 public class CustomDataParser<T, U, D> : RawParser<T, U>, IParseSingleFromMemory
     where T : IConfig where D : ICustomDataDeserializer<T>, new()
 {
-    ConfigHolder<T>? stored;
-    D deserializer = default!;
+    private ConfigHolder<T>? stored;
+    private D deserializer = default!;
 
     /// <summary>The config stored by the last post step; the default of T before the first.</summary>
     protected T config => ConfigHolder<T>.Read(ref stored);

@@ -6,7 +6,7 @@ namespace QConfig.Parser;
 /// </summary>
 public abstract class JsonTableParser<T> : TableParser<T, T>, IParseSingleFromMemory where T : IConfig
 {
-    ConfigHolder<T>? stored;
+    private ConfigHolder<T>? stored;
 
     /// <summary>The object of the last whole-file parse; the default of T before the first.</summary>
     // A property over a holder: a value-type config larger than a word must never be read half written.

@@ -37,7 +37,7 @@ public class KeyCsvParser<T, K, D> : CsvTableParser<T, Dictionary<K, T>>
         ? CsvHelper.Deserialize<T, K>(ParserJobs.Text(data), keyName)
         : ParserJobs.Stream<Dictionary<K, T>, D>(data);
 
-    static string? FirstMarked(IReadOnlyList<RecordMember<T>> members)
+    private static string? FirstMarked(IReadOnlyList<RecordMember<T>> members)
     {
         foreach (var member in members)
         {

@@ -11,21 +11,21 @@ namespace QConfig.Parser;
 /// </summary>
 internal sealed class PackedCatalogData1 : PackedCatalogData
 {
-    const int CountSize = 4;
+    private const int CountSize = 4;
 
     // Name length, offset and length: the least an entry can take.
-    const int SmallestEntrySize = 10;
+    private const int SmallestEntrySize = 10;
 
     // Invalid sequences become U+FFFD and a byte-order mark stays a character.
-    static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+    private static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
-    readonly byte[] data;
-    readonly string[] filesInCatalog;
-    readonly Dictionary<string, Item> fileItems;
+    private readonly byte[] data;
+    private readonly string[] filesInCatalog;
+    private readonly Dictionary<string, Item> fileItems;
 
     // Per distinct content range: how often its text was decoded, and the text once kept.
-    readonly int[] decodeCounts;
-    readonly string?[] keptTexts;
+    private readonly int[] decodeCounts;
+    private readonly string?[] keptTexts;
 
     public PackedCatalogData1(string catalogFile, byte[] data)
     {
@@ -39,8 +39,10 @@ internal sealed class PackedCatalogData1 : PackedCatalogData
         // Refused before anything is sized by it: a count the file cannot hold.
         int mostEntries = (data.Length - CountSize) / SmallestEntrySize;
         if (count > mostEntries)
+        {
             throw new InvalidDataException(
                 $"目录文件包含的文件数错误: {count}，{data.Length}字节的文件最多容纳{mostEntries}项");
+        }
 
         fileItems = new Dictionary<string, Item>(count, StringComparer.Ordinal);
         var ranges = new Dictionary<(int Offset, int Length), int>(count);
@@ -68,15 +70,18 @@ internal sealed class PackedCatalogData1 : PackedCatalogData
 
         // Unsigned, so a negative offset or length is out of range and the sum cannot overflow.
         if ((uint)item.Offset > (uint)data.Length || (uint)item.Length > (uint)data.Length - (uint)item.Offset)
+        {
             throw new InvalidDataException(
                 $"目录文件中的内容超出文件范围: {name}，偏移{item.Offset}，长度{item.Length}，文件{data.Length}字节");
+        }
+
         text = Decode(item);
         return true;
     }
 
     // Most ranges are read once, so a text is kept only from its second decoding on: a catalog naming
     // one range many times costs two decodings, and an ordinary one keeps no text beyond its child's parse.
-    string Decode(Item item)
+    private string Decode(Item item)
     {
         var kept = Volatile.Read(ref keptTexts[item.Range]);
         if (kept != null)
@@ -87,7 +92,7 @@ internal sealed class PackedCatalogData1 : PackedCatalogData
         return text;
     }
 
-    int ReadEntry(int entry, int position, Dictionary<(int Offset, int Length), int> ranges)
+    private int ReadEntry(int entry, int position, Dictionary<(int Offset, int Length), int> ranges)
     {
         int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(Field(entry, position, 2, "名称长度"));
         var name = utf8.GetString(Field(entry, position + 2, nameLength, "名称"));
@@ -104,14 +109,17 @@ internal sealed class PackedCatalogData1 : PackedCatalogData
     }
 
     // Positions stay at most data.Length + 2 + 65535, so the sums cannot overflow.
-    ReadOnlySpan<byte> Field(int entry, int position, int size, string field)
+    private ReadOnlySpan<byte> Field(int entry, int position, int size, string field)
     {
         if (position > data.Length - size)
+        {
             throw new InvalidDataException(
                 $"目录文件的条目{entry}的{field}超出文件末尾: 位置{position}，需要{size}字节，文件{data.Length}字节");
+        }
+
         return data.AsSpan(position, size);
     }
 
     /// <summary>An entry's content, and the index of its distinct range (entries may share one).</summary>
-    readonly record struct Item(int Offset, int Length, int Range);
+    private readonly record struct Item(int Offset, int Length, int Range);
 }

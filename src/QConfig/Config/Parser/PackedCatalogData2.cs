@@ -6,8 +6,8 @@ namespace QConfig.Parser;
 /// </summary>
 internal sealed class PackedCatalogData2 : PackedCatalogData
 {
-    readonly string[] filesInCatalog;
-    readonly Dictionary<string, string?> fileContents;
+    private readonly string[] filesInCatalog;
+    private readonly Dictionary<string, string?> fileContents;
 
     public PackedCatalogData2(string catalogFile, PackedCatalogFolder folder)
     {

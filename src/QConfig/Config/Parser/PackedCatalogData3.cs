@@ -6,8 +6,8 @@ namespace QConfig.Parser;
 /// </summary>
 internal sealed class PackedCatalogData3 : PackedCatalogData
 {
-    readonly ConfigManager configManager;
-    readonly string directory;
+    private readonly ConfigManager configManager;
+    private readonly string directory;
 
     public PackedCatalogData3(ConfigManager configManager, string directory)
     {

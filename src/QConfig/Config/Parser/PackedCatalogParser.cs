@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace QConfig.Parser;
 
 /// <summary>
@@ -10,10 +8,10 @@ namespace QConfig.Parser;
 public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCatalogCache<T>, new()
 {
     // A single-child reload reads its texts on demand instead.
-    static readonly LoadDelegate loadNothing = (request, _, _) => request.EndLoading("");
+    private static readonly LoadDelegate loadNothing = (request, _, _) => request.EndLoading("");
 
     protected PackedCatalogConfigAttribute configAttr = null!;
-    readonly Action<object?> parseBatch;
+    private readonly Action<object?> parseBatch;
 
     protected PackedCatalogParser() => parseBatch = state => ParseChildFile((Batch)state!);
 
@@ -72,9 +70,9 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
             (request, _) => ParseSingleChildFile(request, path, file), null);
     }
 
-    string ChildPath(string file) => configManager.RootDir + configAttr.Path + file;
+    private string ChildPath(string file) => configManager.RootDir + configAttr.Path + file;
 
-    void Load(ConfigRequestBase request, string file, bool async)
+    private void Load(ConfigRequestBase request, string file, bool async)
     {
         var loader = configManager.FileLoader;
         if (LoadPackedFile)
@@ -108,7 +106,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
         }
     }
 
-    void ParseCatalogFile(ConfigRequestBase request, string catalogFile, object? data)
+    private void ParseCatalogFile(ConfigRequestBase request, string catalogFile, object? data)
     {
         PackedCatalogData source;
         string[] files;
@@ -138,7 +136,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
             configManager.QueueUserWorkItem(parseBatch, new Batch(cache, source, start, Math.Min(batch, count - start)));
     }
 
-    void ParseSingleChildFile(ConfigRequestBase request, string path, string file)
+    private void ParseSingleChildFile(ConfigRequestBase request, string path, string file)
     {
         var cache = CatalogCacheBase<T>.New<C>(request, path, [file]);
         PreParse(cache);
@@ -147,7 +145,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
         EndParsing(cache);
     }
 
-    void ParseChildFile(Batch batch)
+    private void ParseChildFile(Batch batch)
     {
         for (int i = batch.Start; i < batch.Start + batch.Count; i++)
             ParseChild(batch.Cache, batch.Source, i);
@@ -157,7 +155,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
             EndParsing(batch.Cache);
     }
 
-    void ParseChild(C cache, PackedCatalogData source, int index)
+    private void ParseChild(C cache, PackedCatalogData source, int index)
     {
         try
         {
@@ -169,9 +167,9 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
         }
     }
 
-    void EndParsing(C cache) => CatalogParsing.End(cache.Request, cache, PostParse, GetType());
+    private void EndParsing(C cache) => CatalogParsing.End(cache.Request, cache, PostParse, GetType());
 
-    sealed record Batch(C Cache, PackedCatalogData Source, int Start, int Count);
+    private sealed record Batch(C Cache, PackedCatalogData Source, int Start, int Count);
 
     /// <summary>
     /// One windowed folder load. Loads are started only from <see cref="Pump"/>'s loop, on one thread at a
@@ -179,18 +177,24 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
     /// inside LoadFile adds a credit to the running loop instead of nesting one call deeper per file.
     /// A load that throws ends the whole folder load, also when a completion on another thread started it.
     /// </summary>
-    sealed class AsyncLoadData
+    private sealed class AsyncLoadData
     {
-        readonly IFileLoader loader;
-        readonly ConfigRequestBase request;
-        readonly PackedCatalogFolder folder;
+        private readonly IFileLoader loader;
+        private readonly ConfigRequestBase request;
+        private readonly PackedCatalogFolder folder;
 
         // Index of the last file whose load was started, and loads not yet completed.
-        int Index = -1;
-        int Counter;
-        int credits;
-        int pumping;
-        int failed;
+        // Named as the layer's contract names it.
+#pragma warning disable IDE1006
+        private int Index = -1;
+#pragma warning restore IDE1006
+        // Named as the layer's contract names it.
+#pragma warning disable IDE1006
+        private int Counter;
+#pragma warning restore IDE1006
+        private int credits;
+        private int pumping;
+        private int failed;
 
         public AsyncLoadData(IFileLoader loader, ConfigRequestBase request, PackedCatalogFolder folder, int window)
         {
@@ -203,7 +207,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
 
         public void Start() => Pump();
 
-        void Pump()
+        private void Pump()
         {
             while (Interlocked.CompareExchange(ref pumping, 1, 0) == 0)
             {
@@ -227,7 +231,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
             }
         }
 
-        bool TakeCredit()
+        private bool TakeCredit()
         {
             int seen = Volatile.Read(ref credits);
             while (seen > 0)
@@ -241,7 +245,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
             return false;
         }
 
-        void LoadFileAsync(int index)
+        private void LoadFileAsync(int index)
         {
             var fileRequest = new ConfigRequest();
             fileRequest.StartLoading();
@@ -259,7 +263,7 @@ public abstract class PackedCatalogParser<T, C> : ParserBase where C : PackedCat
         }
 
         // Each completion writes its own slot before the count-down, so the last one hands over a full pair.
-        void Completed(int index, ConfigRequestBase fileRequest)
+        private void Completed(int index, ConfigRequestBase fileRequest)
         {
             folder.Contents[index] = fileRequest.LoadedData as string;
             if (Interlocked.Decrement(ref Counter) == 0)

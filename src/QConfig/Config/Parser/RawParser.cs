@@ -38,12 +38,12 @@ public abstract class RawParser : ParserBase, ISupportParseSingle, ILoadSingle
     /// <summary>Turns the loaded data into the result; must end with <c>request.EndParsing(result)</c>.</summary>
     protected abstract void ParseFile(ConfigRequestBase request, object? data);
 
-    ConfigRequest ParseSingleInternal(string file, Action<object?>? callback, bool loadAsync) =>
+    private ConfigRequest ParseSingleInternal(string file, Action<object?>? callback, bool loadAsync) =>
         ParserJobs.Queue(configManager, configManager.RootDir + Path + file, loadAsync, callback, Load, ParseFile, PostParse);
 
-    ConfigRequest LoadSingleInternal(string file, Action<object?>? callback, bool loadAsync) =>
+    private ConfigRequest LoadSingleInternal(string file, Action<object?>? callback, bool loadAsync) =>
         ParserJobs.Queue(configManager, configManager.RootDir + Path + file, loadAsync, callback, Load, ParserJobs.PassThrough, null);
 
-    void Load(ConfigRequestBase request, string path, bool loadAsync) =>
+    private void Load(ConfigRequestBase request, string path, bool loadAsync) =>
         configManager.FileLoader.LoadFile(path, IsBinary, loadAsync, request);
 }

@@ -49,21 +49,21 @@ public abstract class RawParser<T, U> : ParserBase<T>, ISupportParseSingle, ISup
     /// <summary>Turns the loaded data into the result; must end with <c>request.EndParsing(result)</c>.</summary>
     protected abstract void ParseFile(ConfigRequestBase request, object? data);
 
-    ConfigRequest ParseSingleInternal(string file, Action<object?>? callback, bool loadAsync) =>
+    private ConfigRequest ParseSingleInternal(string file, Action<object?>? callback, bool loadAsync) =>
         ParserJobs.Queue(configManager, configManager.RootDir + Path + file, loadAsync, callback, Load, ParseFile, PostUntyped);
 
-    ConfigRequest<T> ParseSingleGenericInternal(string file, Action<T>? callback, bool loadAsync) =>
+    private ConfigRequest<T> ParseSingleGenericInternal(string file, Action<T>? callback, bool loadAsync) =>
         ParserJobs.QueueTyped(configManager, configManager.RootDir + Path + file, loadAsync, callback, Load, ParseFile, PostParse);
 
-    ConfigRequest LoadSingleInternal(string file, Action<object?>? callback, bool loadAsync) =>
+    private ConfigRequest LoadSingleInternal(string file, Action<object?>? callback, bool loadAsync) =>
         ParserJobs.Queue(configManager, configManager.RootDir + Path + file, loadAsync, callback, Load, ParserJobs.PassThrough, null);
 
     // The typed load names the attribute's path even when a subclass overrides Path.
-    ConfigRequest<U> LoadSingleGenericInternal(string file, Action<U>? callback, bool loadAsync) =>
+    private ConfigRequest<U> LoadSingleGenericInternal(string file, Action<U>? callback, bool loadAsync) =>
         ParserJobs.QueueTyped(configManager, configManager.RootDir + configAttr.Path + file, loadAsync, callback, Load, ParserJobs.PassThrough, null);
 
-    void PostUntyped(object? result) => PostParse((T)result!);
+    private void PostUntyped(object? result) => PostParse((T)result!);
 
-    void Load(ConfigRequestBase request, string path, bool loadAsync) =>
+    private void Load(ConfigRequestBase request, string path, bool loadAsync) =>
         configManager.FileLoader.LoadFile(path, IsBinary, loadAsync, request);
 }

@@ -48,13 +48,13 @@ public abstract class TableParser<T, R> : ParserBase<T>, ISupportParseSingle, IS
     protected void Load(ConfigRequestBase request, string path, bool loadAsync) =>
         configManager.FileLoader.LoadFile(path, false, loadAsync, request);
 
-    ConfigRequest ParseSingleInternal(string file, Action<object?>? callback, bool loadAsync) =>
+    private ConfigRequest ParseSingleInternal(string file, Action<object?>? callback, bool loadAsync) =>
         ParserJobs.Queue(configManager, SingleFilePath(file), loadAsync, callback, Load, ParseFile,
             result => PostParse((R)result!));
 
-    ConfigRequest<R> ParseSingleGenericInternal(string file, Action<R>? callback, bool loadAsync) =>
+    private ConfigRequest<R> ParseSingleGenericInternal(string file, Action<R>? callback, bool loadAsync) =>
         ParserJobs.QueueTyped(configManager, SingleFilePath(file), loadAsync, callback, Load,
             (request, data) => request.EndParsing(ParseTable(data)), PostParse);
 
-    void ParseFile(ConfigRequest request, object? data) => request.EndParsing(ParseTable(data));
+    private void ParseFile(ConfigRequest request, object? data) => request.EndParsing(ParseTable(data));
 }

@@ -5,10 +5,10 @@ namespace QConfig.Tests;
 [Collection(StaticsCollection.Name)]
 public sealed class ConfigRequestTests : IDisposable
 {
-    static readonly ParseStatus[] statuses = Enum.GetValues<ParseStatus>();
+    private static readonly ParseStatus[] statuses = Enum.GetValues<ParseStatus>();
 
     // Operation -> the one status it accepts and the status it moves to.
-    static readonly Dictionary<string, (ParseStatus From, ParseStatus To)> moves = new()
+    private static readonly Dictionary<string, (ParseStatus From, ParseStatus To)> moves = new()
     {
         ["StartLoading"] = (ParseStatus.NotStarted, ParseStatus.Loading),
         ["EndLoading"] = (ParseStatus.Loading, ParseStatus.Loaded),
@@ -16,7 +16,7 @@ public sealed class ConfigRequestTests : IDisposable
         ["EndParsing"] = (ParseStatus.Parsing, ParseStatus.Parsed),
     };
 
-    readonly RecordingLog log = new();
+    private readonly RecordingLog log = new();
 
     public ConfigRequestTests() => Log.SetLogger(log);
 
@@ -218,7 +218,7 @@ public sealed class ConfigRequestTests : IDisposable
         Assert.Empty(log.Entries);
     }
 
-    static void Advance(ConfigRequestBase request, object result)
+    private static void Advance(ConfigRequestBase request, object result)
     {
         request.StartLoading();
         request.EndLoading("data");
@@ -226,7 +226,7 @@ public sealed class ConfigRequestTests : IDisposable
         request.EndParsing(result);
     }
 
-    static ConfigRequest RequestAt(ParseStatus status)
+    private static ConfigRequest RequestAt(ParseStatus status)
     {
         var request = new ConfigRequest();
         if (status >= ParseStatus.Loading)
@@ -242,7 +242,7 @@ public sealed class ConfigRequestTests : IDisposable
         return request;
     }
 
-    static void Apply(ConfigRequest request, string operation)
+    private static void Apply(ConfigRequest request, string operation)
     {
         switch (operation)
         {

@@ -5,7 +5,7 @@ namespace QConfig.Tests;
 [Collection(StaticsCollection.Name)]
 public sealed class JobPipelineTests
 {
-    const string File = "Tables/Item.csv";
+    private const string File = "Tables/Item.csv";
 
     public static TheoryData<LoadCompletion, bool> CompletionsWithAsyncParsing() => new()
     {
@@ -193,12 +193,12 @@ public sealed class JobPipelineTests
         Assert.Equal(12, request.Result);
     }
 
-    static IConfigParseJob ScriptedJob(ConfigHarness harness, ConfigRequest request, string file) =>
+    private static IConfigParseJob ScriptedJob(ConfigHarness harness, ConfigRequest request, string file) =>
         ConfigParseJobFactory.Create(request, file, false,
             (r, path, async) => harness.Manager.FileLoader.LoadFile(path, false, async, r),
             (r, data) => r.EndParsing(data));
 
-    static ConfigRequest ScriptedRequest(ConfigHarness harness, string file)
+    private static ConfigRequest ScriptedRequest(ConfigHarness harness, string file)
     {
         var request = new ConfigRequest();
         harness.Manager.AddJob(ScriptedJob(harness, request, file));

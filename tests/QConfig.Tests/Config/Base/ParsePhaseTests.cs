@@ -6,7 +6,7 @@ namespace QConfig.Tests;
 public sealed class ParsePhaseTests
 {
     /// <summary>Takes the routine's first step, then runs <paramref name="frames"/> frames.</summary>
-    static Waitable StartPhase(ConfigHarness harness, System.Collections.IEnumerator routine, int frames)
+    private static Waitable StartPhase(ConfigHarness harness, System.Collections.IEnumerator routine, int frames)
     {
         Assert.True(routine.MoveNext());
         for (int i = 0; i < frames; i++)

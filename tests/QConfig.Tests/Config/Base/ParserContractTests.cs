@@ -50,11 +50,11 @@ public sealed class ParserContractTests
     }
 
     [Config("Base.csv", typeof(RecordParser), ParsePhase.Launch | ParsePhase.Game)]
-    class BaseRecord : IConfig;
+    private class BaseRecord : IConfig;
 
-    sealed class DerivedRecord : BaseRecord;
+    private sealed class DerivedRecord : BaseRecord;
 
-    sealed class DerivedRecordParser : ParserBase<DerivedRecord>
+    private sealed class DerivedRecordParser : ParserBase<DerivedRecord>
     {
         public ConfigAttribute Attribute => configAttr;
 

@@ -14,7 +14,7 @@ public class CsvAllocationTests
     }
 
     [Fact]
-    public void TheRecordFormAllocatesTheRecordsAndNothingPerNumericCell()
+    public void The_record_form_allocates_the_records_and_nothing_per_numeric_cell()
     {
         const int rows = 10_000;
         var csv = new StringBuilder("A,B,C\r\n");
@@ -45,7 +45,7 @@ public class CsvAllocationTests
     [InlineData("\n")]
     [InlineData("\r\n")]
     [InlineData("# note\n")]
-    public void BlankAndCommentLinesReserveNoMoreThanTheTextTakes(string filler)
+    public void Blank_and_comment_lines_reserve_no_more_than_the_text_takes(string filler)
     {
         var text = "A\n" + string.Concat(Enumerable.Repeat(filler, 100_000)) + "7";
         long textBytes = text.Length * sizeof(char);

@@ -45,14 +45,14 @@ public class CsvDialectTests
         { "a,b\n" + Wide + "," + Wide + "\n" + Wide + ",x", "a|b ; " + Wide + "|" + Wide + " ; " + Wide + "|x" },
     };
 
-    const string Wide = "\u012C\u0122\u010A\u010D\u015C\uFF0C\u4E2C\u2C22\u012C\u0122\u010A\u010D\u015C\uFF0C\u4E2C\u2C22\u012C";
+    private const string Wide = "\u012C\u0122\u010A\u010D\u015C\uFF0C\u4E2C\u2C22\u012C\u0122\u010A\u010D\u015C\uFF0C\u4E2C\u2C22\u012C";
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void ReadsTheDialect(string csv, string expected) => Assert.Equal(expected, Render(csv));
+    public void Reads_the_dialect(string csv, string expected) => Assert.Equal(expected, Render(csv));
 
     [Fact]
-    public void RowsAreFreshArraysInFileOrder()
+    public void Rows_are_fresh_arrays_in_file_order()
     {
         var rows = CsvHelper.Deserialize("a,b\n1,2\n3,4", out var keys);
 
@@ -62,7 +62,7 @@ public class CsvDialectTests
         Assert.Equal(["3", "4"], rows[1]);
     }
 
-    static string Render(string csv)
+    private static string Render(string csv)
     {
         try
         {

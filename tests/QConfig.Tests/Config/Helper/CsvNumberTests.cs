@@ -6,8 +6,8 @@ namespace QConfig.Tests.Helper;
 /// <summary>The fast number and boolean paths must give exactly what the invariant-culture parse gives.</summary>
 public class CsvNumberTests
 {
-    const NumberStyles FloatStyle = NumberStyles.Float | NumberStyles.AllowThousands;
-    static readonly CultureInfo invariant = CultureInfo.InvariantCulture;
+    private const NumberStyles FloatStyle = NumberStyles.Float | NumberStyles.AllowThousands;
+    private static readonly CultureInfo invariant = CultureInfo.InvariantCulture;
 
     [Theory]
     [InlineData("0")]
@@ -40,7 +40,7 @@ public class CsvNumberTests
     [InlineData("Trues")]
     [InlineData("Falsy")]
     [InlineData("Fals")]
-    public void PlainAndOtherFormsMatchTheGeneralParse(string text)
+    public void Plain_and_other_forms_match_the_general_parse(string text)
     {
         Same(text, bool.Parse, typeof(bool));
         Same(text, s => float.Parse(s, FloatStyle, invariant), typeof(float));
@@ -52,7 +52,7 @@ public class CsvNumberTests
     }
 
     [Fact]
-    public void RandomDecimalsMatchBitForBit()
+    public void Random_decimals_match_bit_for_bit()
     {
         var random = new Random(99);
         for (var i = 0; i < 20_000; i++)
@@ -65,7 +65,7 @@ public class CsvNumberTests
         }
     }
 
-    static void Same<T>(string text, Func<string, T> general, Type type)
+    private static void Same<T>(string text, Func<string, T> general, Type type)
     {
         object? expected;
         try

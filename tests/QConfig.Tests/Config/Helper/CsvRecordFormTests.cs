@@ -7,8 +7,8 @@ namespace QConfig.Tests.Helper;
 [Collection(StaticsCollection.Name)]
 public sealed class CsvRecordFormTests : IDisposable
 {
-    readonly RecordingLog log = new();
-    readonly CultureInfo culture = CultureInfo.CurrentCulture;
+    private readonly RecordingLog log = new();
+    private readonly CultureInfo culture = CultureInfo.CurrentCulture;
 
     public CsvRecordFormTests()
     {
@@ -24,7 +24,7 @@ public sealed class CsvRecordFormTests : IDisposable
     }
 
     [Fact]
-    public void ConvertsEveryMemberTypeUnderTheInvariantCulture()
+    public void Converts_every_member_type_under_the_InvariantCulture()
     {
         const string csv =
             "Int,Float,Double,Long,Bool,Colour,Text,When,Char,Byte,NInt,NUInt,List,Maybe,Money,Field,Nested\n" +
@@ -54,7 +54,7 @@ public sealed class CsvRecordFormTests : IDisposable
     }
 
     [Fact]
-    public void EmptyCellsAndJsonNullLeaveTheConstructedValues()
+    public void Empty_cells_and_json_null_leave_the_constructed_values()
     {
         var record = Assert.Single(CsvHelper.Deserialize<TypedRecord>("Int,Text,List,Maybe,Nested\n,\"\",null,null,null"));
 
@@ -82,7 +82,7 @@ public sealed class CsvRecordFormTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadCells))]
-    public void ABadCellFailsItsLineWithTheCause(string column, string cell, Type cause)
+    public void A_bad_cell_fails_its_line_with_the_cause(string column, string cell, Type cause)
     {
         var error = Assert.Throws<CsvLineException>(() =>
             CsvHelper.Deserialize<TypedRecord>($"# header next\n{column}\n\n{cell}"));
@@ -92,7 +92,7 @@ public sealed class CsvRecordFormTests : IDisposable
     }
 
     [Fact]
-    public void AnUnmatchedColumnIsWarnedOncePerReadAndIgnored()
+    public void An_UnmatchedColumn_is_warned_once_per_read_and_ignored()
     {
         var records = CsvHelper.Deserialize<TypedRecord>("Int,Extra\n1,a\n2,b\n3,c");
 
@@ -101,7 +101,7 @@ public sealed class CsvRecordFormTests : IDisposable
     }
 
     [Fact]
-    public void BindsInheritedMembersAndPrefersThePropertyOverAFieldOfTheSameName()
+    public void Binds_inherited_members_and_prefers_the_property_over_a_field_of_the_same_name()
     {
         var record = Assert.Single(CsvHelper.Deserialize<DerivedRecord>("Id,Level,Own,Level\nx,1,o,2"));
 
@@ -112,7 +112,7 @@ public sealed class CsvRecordFormTests : IDisposable
     }
 
     [Fact]
-    public void ValueTypeRecordsAreWrittenInPlace()
+    public void Value_type_records_are_written_in_place()
     {
         var points = CsvHelper.Deserialize<PointRecord>("X,Y\n1,2\n3,");
 
@@ -132,7 +132,7 @@ public sealed class CsvRecordFormTests : IDisposable
     [InlineData("Leads", null)]
     [InlineData("Le", null)]
     [InlineData("Platinum", null)]
-    public void EnumCellsReadExactNamesNumbersAndCombinations(string cell, Metal? expected)
+    public void Enum_cells_read_exact_names_numbers_and_combinations(string cell, Metal? expected)
     {
         var csv = $"Metal\n\"{cell}\"";
         if (expected == null)
@@ -147,7 +147,7 @@ public sealed class CsvRecordFormTests : IDisposable
     }
 
     [Fact]
-    public void EveryHeaderOfATypeBindsItsOwnColumns()
+    public void Every_header_of_a_type_binds_its_own_columns()
     {
         foreach (var (csv, expected) in new[]
         {
@@ -160,7 +160,7 @@ public sealed class CsvRecordFormTests : IDisposable
     }
 
     [Fact]
-    public void ARecordTypeThatCannotBeConstructedFailsAtItsFirstRowNotAtItsHeader()
+    public void A_record_type_that_cannot_be_constructed_fails_at_its_first_row_not_at_its_header()
     {
         Assert.Empty(CsvHelper.Deserialize<UnconstructibleRecord>("Id\n\n# no rows"));
 
@@ -170,7 +170,7 @@ public sealed class CsvRecordFormTests : IDisposable
     }
 
     [Fact]
-    public void RecordDescriptionListsPropertiesThenFieldsMostDerivedFirst()
+    public void RecordDescription_lists_properties_then_fields_most_derived_first()
     {
         var description = RecordDescription<DerivedRecord>.Instance;
 
@@ -180,7 +180,7 @@ public sealed class CsvRecordFormTests : IDisposable
     }
 
     [Fact]
-    public void StringFormsShareTheConversionTable()
+    public void String_forms_share_the_conversion_table()
     {
         Assert.Null(CsvHelper.ParseType(typeof(int), ""));
         Assert.Equal(new DateTime(2020, 1, 2), CsvHelper.ParseType(typeof(DateTime), "2020-01-02"));

@@ -10,7 +10,7 @@ namespace QConfig.Tests.Helper;
 public class CsvReferenceTests
 {
     [Fact]
-    public void RandomTextsReadAsTheRulesSay()
+    public void Random_texts_read_as_the_rules_say()
     {
         var random = new Random(1234);
         for (var sample = 0; sample < 4000; sample++)
@@ -20,7 +20,7 @@ public class CsvReferenceTests
         }
     }
 
-    static string Noise(Random random)
+    private static string Noise(Random random)
     {
         const string alphabet = "ab,,\"\r\n# xyz0123456789";
         var text = new StringBuilder();
@@ -29,7 +29,7 @@ public class CsvReferenceTests
         return text.ToString();
     }
 
-    static string Structured(Random random)
+    private static string Structured(Random random)
     {
         string[] pieces = ["1", "alpha", "\"x,y\"", "\"a\"\"b\"", "", "  ", "\"q", "#c", "long-cell-text-beyond-one-block"];
         string[] breaks = ["\n", "\r\n", "\r", "\n\r"];
@@ -44,7 +44,7 @@ public class CsvReferenceTests
         return text.ToString();
     }
 
-    static string Actual(string text)
+    private static string Actual(string text)
     {
         try
         {
@@ -58,7 +58,7 @@ public class CsvReferenceTests
     }
 
     // The rules read literally, one character at a time.
-    static string Reference(string text)
+    private static string Reference(string text)
     {
         var position = 0;
         var line = 0;
@@ -124,22 +124,22 @@ public class CsvReferenceTests
         return Render(names, rows);
     }
 
-    static int LineEnd(string text, int from)
+    private static int LineEnd(string text, int from)
     {
         while (from < text.Length && text[from] is not ('\r' or '\n'))
             from++;
         return from;
     }
 
-    static int AfterBreak(string text, int at) =>
+    private static int AfterBreak(string text, int at) =>
         at >= text.Length ? text.Length
         : text[at] == '\r' && at + 1 < text.Length && text[at + 1] == '\n' ? at + 2
         : at + 1;
 
-    static string Unquote(string cell) => cell.Length >= 2 && cell[0] == '"' && cell[^1] == '"' ? cell[1..^1] : cell;
+    private static string Unquote(string cell) => cell.Length >= 2 && cell[0] == '"' && cell[^1] == '"' ? cell[1..^1] : cell;
 
-    static string Render(string[]? names, IEnumerable<List<string>> rows) =>
+    private static string Render(string[]? names, IEnumerable<List<string>> rows) =>
         names == null ? "(no header)" : string.Join(" ; ", rows.Select(row => string.Join("|", row)).Prepend(string.Join("|", names)));
 
-    static string Escape(string text) => text.Replace("\r", "\\r").Replace("\n", "\\n");
+    private static string Escape(string text) => text.Replace("\r", "\\r").Replace("\n", "\\n");
 }

@@ -15,7 +15,7 @@ public sealed class JsonHelperTests : IDisposable
     }
 
     [Fact]
-    public void ReadsFieldsAndPropertiesWithBothReaders()
+    public void Reads_fields_and_properties_with_both_readers()
     {
         const string json = "{\"A\":1,\"B\":\"x\"}";
 
@@ -30,7 +30,7 @@ public sealed class JsonHelperTests : IDisposable
     [Theory]
     [InlineData("{\"A\":1}}")]
     [InlineData("{\"A\":1}\n{\"A\":2}")]
-    public void WithoutSettingsTheLibraryDefaultsReadTheFirstValueWithSettingsTheCallersOwn(string json)
+    public void Without_settings_the_LibraryDefaults_read_the_first_value_with_settings_the_callers_own(string json)
     {
         Assert.Equal(1, JsonHelper.FromJson<Sample>(json).A);
         Assert.Equal(1, JsonHelper.FromJson<Sample>(json, new JsonSerializerSettings()).A);
@@ -42,15 +42,15 @@ public sealed class JsonHelperTests : IDisposable
     [InlineData("null")]
     [InlineData("")]
     [InlineData(" \r\n")]
-    public void TheLiteralNullAndBlankTextGiveNone(string json) => Assert.Null(JsonHelper.FromJson<Sample>(json));
+    public void The_literal_null_and_blank_text_give_none(string json) => Assert.Null(JsonHelper.FromJson<Sample>(json));
 
     [Fact]
-    public void TheEngineUtilityReadsTheLiteralNullAsNone() => Assert.Null(JsonHelper.FromJsonFast<Sample>("null"));
+    public void The_engine_utility_reads_the_literal_null_as_none() => Assert.Null(JsonHelper.FromJsonFast<Sample>("null"));
 
     [Theory]
     [InlineData("{\"B\":\"" + "0123456789" + "0123456789" + "0123456789" + "\"}")]
     [InlineData("{\"B\":\"unterminated")]
-    public void TheReaderGivesBackEveryBufferItRents(string json)
+    public void The_reader_gives_back_every_buffer_it_rents(string json)
     {
         var pool = new CountingPool();
         JsonHelper.ArrayPool = pool;
@@ -67,7 +67,7 @@ public sealed class JsonHelperTests : IDisposable
         Assert.Equal(pool.Rented, pool.Returned);
     }
 
-    sealed class CountingPool : IArrayPool<char>
+    private sealed class CountingPool : IArrayPool<char>
     {
         public int Rented;
         public int Returned;

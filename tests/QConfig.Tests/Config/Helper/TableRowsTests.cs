@@ -13,7 +13,7 @@ public class TableRowsTests
     [InlineData(1009)]
     [InlineData(3056)]
     [InlineData(5000)]
-    public void RowsComeBackInOrderAcrossChunkEnds(int count)
+    public void Rows_come_back_in_order_across_chunk_ends(int count)
     {
         var rows = new TableRows<int>();
         for (var i = 0; i < count; i++)

@@ -50,7 +50,7 @@ public sealed class BivariateTableParserTests : ParserTestsBase
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void ReadsTheTableOrNamesTheFault(string csv, string expected)
+    public void Reads_the_table_or_names_the_fault(string csv, string expected)
     {
         harness.AddFile("Pairs.csv", "Id,1\n1,kept");
         var parser = harness.Registered<PairsParser>();
@@ -73,7 +73,7 @@ public sealed class BivariateTableParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void GetAnswersPairsAndDefaultsForAbsentKeys()
+    public void Get_answers_pairs_and_defaults_for_absent_keys()
     {
         harness.AddFile("Pairs.csv", "Id,1,2,3\n1,a,b,c\n2,d,e,f\n3,g,h,i");
         var parser = harness.Registered<PairsParser>();
@@ -89,7 +89,7 @@ public sealed class BivariateTableParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void DeclarationFaultsFailTheRegistration()
+    public void Declaration_faults_fail_the_registration()
     {
         Assert.Equal("K只支持int、string和枚举类型", harness.RegistrationFailure<FloatKeyParser>().Message);
         Assert.Equal("T只支持string、基本类型和枚举类型", harness.RegistrationFailure<RecordValueParser>().Message);
@@ -98,7 +98,7 @@ public sealed class BivariateTableParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void ADerivedParserUsesItsBaseAttribute()
+    public void A_derived_parser_uses_its_base_attribute()
     {
         var attribute = harness.Registered<DerivedPairsParser>().Attribute;
 

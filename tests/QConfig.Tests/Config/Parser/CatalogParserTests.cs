@@ -8,9 +8,9 @@ namespace QConfig.Tests.Parser;
 [Collection(StaticsCollection.Name)]
 public sealed class CatalogParserTests : IDisposable
 {
-    const string CatalogFile = ParserHarness.Root + "/Catalogs/Items.txt";
+    private const string CatalogFile = ParserHarness.Root + "/Catalogs/Items.txt";
 
-    ConfigHarness harness = ParserHarness.Start();
+    private ConfigHarness harness = ParserHarness.Start();
 
     public void Dispose() => harness.Dispose();
 
@@ -42,7 +42,7 @@ public sealed class CatalogParserTests : IDisposable
             return string.Join("|", cache.Configs);
         }
 
-        IEnumerator ParseText(ItemCache cache, CatalogChildParseJob<string> job, int index)
+        private IEnumerator ParseText(ItemCache cache, CatalogChildParseJob<string> job, int index)
         {
             job.AddToParse(ConfigManager.GetParser<Texts>()!, cache.Files[index]);
             yield return job.Parse();
@@ -56,7 +56,7 @@ public sealed class CatalogParserTests : IDisposable
     {
         public GroupCatalog() => Routine = ParseSubCatalog;
 
-        IEnumerator ParseSubCatalog(ItemCache cache, CatalogChildParseJob<string> job, int index)
+        private IEnumerator ParseSubCatalog(ItemCache cache, CatalogChildParseJob<string> job, int index)
         {
             job.AddToParse(ConfigManager.GetParser<ItemCatalog>()!, cache.Files[index]);
             yield return job.Parse();
@@ -102,7 +102,7 @@ public sealed class CatalogParserTests : IDisposable
         }
     }
 
-    ItemCatalog Catalog(string catalogText, params string[] texts)
+    private ItemCatalog Catalog(string catalogText, params string[] texts)
     {
         harness.AddFile("Catalogs/Items.txt", catalogText);
         foreach (var name in texts)
@@ -111,9 +111,9 @@ public sealed class CatalogParserTests : IDisposable
         return harness.Registered<ItemCatalog>();
     }
 
-    void HoldText(string name) => harness.Loader.AddHeld(ParserHarness.Root + "/Texts/" + name, name.ToUpperInvariant());
+    private void HoldText(string name) => harness.Loader.AddHeld(ParserHarness.Root + "/Texts/" + name, name.ToUpperInvariant());
 
-    ConfigRequest Launch(ItemCatalog catalog, bool loadAsync = true)
+    private ConfigRequest Launch(ItemCatalog catalog, bool loadAsync = true)
     {
         var request = catalog.Parse(ParsePhase.Launch, loadAsync)!;
         return harness.Finished(request);

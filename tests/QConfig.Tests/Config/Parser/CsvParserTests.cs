@@ -45,7 +45,7 @@ public sealed class CsvParserTests : ParserTestsBase
     /// <summary>A generated deserializer: maps the columns itself and converts through the public converters.</summary>
     public class GeneratedItems : CsvDeserializer<Item>
     {
-        int id = -1;
+        private int id = -1;
 
         public override void Initialize(string[] columnNames) => id = Array.IndexOf(columnNames, "Id");
 
@@ -75,7 +75,7 @@ public sealed class CsvParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void ANoneDeclarationJoinsNoPhaseButReloadAndSingleFilesWork()
+    public void A_none_declaration_joins_no_phase_but_reload_and_single_files_work()
     {
         harness.AddFile("Items/", "Id,Name\n1,a");
         harness.AddFile("Items/child.csv", "Id,Name\n2,b");
@@ -103,7 +103,7 @@ public sealed class CsvParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void BothPhasesParseAndAFailedParseKeepsTheOldTable()
+    public void Both_phases_parse_and_a_failed_parse_keeps_the_old_table()
     {
         harness.AddFile("Both.csv", "Id\n1\n2");
         var parser = harness.Registered<BothParser>();
@@ -121,7 +121,7 @@ public sealed class CsvParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void AFailingPostParseFailsTheRequestAfterTheStore()
+    public void A_failing_PostParse_fails_the_request_after_the_store()
     {
         harness.AddFile("Both.csv", "Id\n5");
         var parser = harness.Registered<BothParser>();
@@ -134,7 +134,7 @@ public sealed class CsvParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void AMissingFileFailsTheLoadAndLeavesNoTable()
+    public void A_missing_file_fails_the_load_and_leaves_no_table()
     {
         var parser = harness.Registered<BothParser>();
         object? delivered = "not called";
@@ -148,7 +148,7 @@ public sealed class CsvParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void LoadSingleHandsOverTheTextUnparsed()
+    public void LoadSingle_hands_over_the_text_unparsed()
     {
         const string malformed = "# not a table\n\"a,b\n1,2,3,";
         harness.AddFile("Items/raw.csv", malformed);
@@ -166,7 +166,7 @@ public sealed class CsvParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void TheStreamingRoadUsesTheGeneratedDeserializer()
+    public void The_streaming_road_uses_the_generated_deserializer()
     {
         harness.AddFile("Items/", "Name,Id\nx,7\ny,8");
         harness.AddFile("Items/bad.csv", "Id\nthrow");
@@ -185,7 +185,7 @@ public sealed class CsvParserTests : ParserTestsBase
     [Theory]
     [InlineData("")]
     [InlineData("# comments only")]
-    public void AnEmptyFileGivesAnEmptyTableOnBothRoads(string text)
+    public void An_empty_file_gives_an_empty_table_on_both_roads(string text)
     {
         harness.AddFile("Items/", text);
         harness.Registered<ItemParser>();
@@ -199,7 +199,7 @@ public sealed class CsvParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void WorkerThreadsParseAndStoreTheTable()
+    public void Worker_threads_parse_and_store_the_table()
     {
         using var pooled = ParserHarness.Start(threads: 2);
         pooled.AddFile("Both.csv", "Id\n1");

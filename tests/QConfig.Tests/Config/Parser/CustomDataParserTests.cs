@@ -28,7 +28,7 @@ public sealed class CustomDataParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void EveryParseThatReachesItsPostStepReplacesTheConfig()
+    public void Every_parse_that_reaches_its_PostStep_replaces_the_config()
     {
         harness.AddFile("Data.bin", "main");
         harness.AddFile("Data.binchild", "child");
@@ -47,7 +47,7 @@ public sealed class CustomDataParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void AFailedDeserializeInAJobKeepsTheConfig()
+    public void A_failed_deserialize_in_a_job_keeps_the_config()
     {
         harness.AddFile("Data.bin", "main");
         harness.AddFile("Data.binbad", "throw");
@@ -62,7 +62,7 @@ public sealed class CustomDataParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void ParsingFromMemoryHandsTheObjectOverAndStoresTheResult()
+    public void Parsing_from_memory_hands_the_object_over_and_stores_the_result()
     {
         var parser = harness.Registered<DataParser>();
         var source = new object();

@@ -48,7 +48,7 @@ public sealed class JsonParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void ANoneDeclarationIsParsedByReloadAndServesSingleFiles()
+    public void A_none_declaration_is_parsed_by_reload_and_serves_single_files()
     {
         harness.AddFile("Settings.json", "{\"Volume\":3,\"Name\":\"main\"}");
         harness.AddFile("Settings.jsonother", "{\"Volume\":4}");
@@ -67,7 +67,7 @@ public sealed class JsonParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void ParsingFromMemoryPostParsesOnceAndStoresNothing()
+    public void Parsing_from_memory_post_parses_once_and_stores_nothing()
     {
         var parser = harness.Registered<SettingsParser>();
 
@@ -80,7 +80,7 @@ public sealed class JsonParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void TheLiteralNullStoresNone()
+    public void The_literal_null_stores_none()
     {
         harness.AddFile("Settings.json", "null");
         var parser = harness.Registered<SettingsParser>();
@@ -97,7 +97,7 @@ public sealed class JsonParserTests : ParserTestsBase
     [InlineData("  \n", null)]
     [InlineData("{\"Volume\":1}}", 1)]
     [InlineData("{\"Volume\":1}\n{\"Volume\":2}", 1)]
-    public void AStoredTableIsReadWithTheLibraryDefaults(string text, int? volume)
+    public void A_stored_table_is_read_with_the_LibraryDefaults(string text, int? volume)
     {
         harness.AddFile("Settings.json", text);
         var parser = harness.Registered<SettingsParser>();
@@ -113,7 +113,7 @@ public sealed class JsonParserTests : ParserTestsBase
     [InlineData("", typeof(JsonSerializationException), typeof(System.Text.Json.JsonException))]
     [InlineData("  \n", typeof(JsonSerializationException), typeof(System.Text.Json.JsonException))]
     [InlineData("{\"X\":2,", typeof(JsonSerializationException), typeof(System.Text.Json.JsonException))]
-    public void BrokenTextKeepsTheOldObject(string broken, Type libraryCause, Type engineCause)
+    public void Broken_text_keeps_the_old_object(string broken, Type libraryCause, Type engineCause)
     {
         harness.AddFile("Point.json", "{\"X\":1,\"Y\":2,\"Z\":3}");
         var parsers = new JsonTableParser<Point>[] { harness.Registered<PointParser>(), harness.Registered<FastPointParser>() };
@@ -129,7 +129,7 @@ public sealed class JsonParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void SettingsApplyToEveryRoad()
+    public void Settings_apply_to_every_road()
     {
         const string unknownMember = "{\"Volume\":1,\"Loudness\":2}";
         harness.AddFile("Settings.json", unknownMember);

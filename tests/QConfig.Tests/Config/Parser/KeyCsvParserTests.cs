@@ -121,7 +121,7 @@ public sealed class KeyCsvParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void KeyDiscoveryFollowsDeclarationOrder()
+    public void Key_discovery_follows_declaration_order()
     {
         Assert.Equal("A", harness.Registered<TwoKeyParser>().KeyName);
         Assert.Equal(("B", "C"), harness.Registered<TwoKeyDoubleParser>().KeyNames);
@@ -133,7 +133,7 @@ public sealed class KeyCsvParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void AMissingMarkerFailsTheRegistration()
+    public void A_missing_marker_fails_the_registration()
     {
         Assert.Equal("类型的成员没有CsvKeyAttribute，无法解析: " + typeof(Unmarked).FullName,
             harness.RegistrationFailure<UnmarkedParser>().Message);
@@ -142,7 +142,7 @@ public sealed class KeyCsvParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void AccessorsAnswerBeforeAnyTableAndForANoneKey()
+    public void Accessors_answer_before_any_table_and_for_a_none_key()
     {
         var parser = harness.Registered<HeroParser>();
         var levels = harness.Registered<HeroLevels>();
@@ -159,7 +159,7 @@ public sealed class KeyCsvParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void TheKeyedTablesKeepRowOrderAndAnswerLookups()
+    public void The_keyed_tables_keep_row_order_and_answer_lookups()
     {
         harness.AddFile("Hero.csv", "Name,Level,Power\nzed,1,10\namy,1,20\nbob,2,30");
         var parser = harness.Registered<HeroParser>();
@@ -183,7 +183,7 @@ public sealed class KeyCsvParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void DuplicateKeysKeepTheOldTable()
+    public void Duplicate_keys_keep_the_old_table()
     {
         harness.AddFile("Hero.csv", "Name,Level\na,1\nb,1");
         var parser = harness.Registered<HeroParser>();
@@ -200,7 +200,7 @@ public sealed class KeyCsvParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void SingleFilesLeaveTheTableAlone()
+    public void Single_files_leave_the_table_alone()
     {
         harness.AddFile("Hero.csv", "Name\nmain");
         harness.AddFile("Hero.csvextra", "Name\nextra");
@@ -216,7 +216,7 @@ public sealed class KeyCsvParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void AFailingPostParseStillPublishesTheNewTable()
+    public void A_failing_PostParse_still_publishes_the_new_table()
     {
         harness.AddFile("Hero.csv", "Name\nnew");
         var parser = harness.Registered<HeroParser>();
@@ -229,7 +229,7 @@ public sealed class KeyCsvParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void APhaseThatSharesNoBitQueuesNothing()
+    public void A_phase_that_shares_no_bit_queues_nothing()
     {
         var parser = harness.Registered<TwoKeyParser>();
 

@@ -4,11 +4,11 @@ namespace QConfig.Tests.Parser;
 
 public sealed class PackedCatalogContainerTests
 {
-    const string CatalogFile = "Tables/Packs/Items.txt";
+    private const string CatalogFile = "Tables/Packs/Items.txt";
 
-    static PackedCatalogData1 Read(byte[] data, string catalogFile = CatalogFile) => new(catalogFile, data);
+    private static PackedCatalogData1 Read(byte[] data, string catalogFile = CatalogFile) => new(catalogFile, data);
 
-    static string Failure(byte[] data, string catalogFile = CatalogFile) =>
+    private static string Failure(byte[] data, string catalogFile = CatalogFile) =>
         Assert.Throws<InvalidDataException>(() => Read(data, catalogFile)).Message;
 
     public static TheoryData<string, byte[], string> BrokenTables() => new()

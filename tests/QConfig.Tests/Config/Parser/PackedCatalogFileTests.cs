@@ -9,10 +9,10 @@ namespace QConfig.Tests.Parser;
 [Collection(StaticsCollection.Name)]
 public sealed class PackedCatalogFileTests : IDisposable
 {
-    const string CatalogFile = ParserHarness.Root + "/Packs/Items.txt";
+    private const string CatalogFile = ParserHarness.Root + "/Packs/Items.txt";
 
-    readonly ResourceFolder folder = new();
-    ConfigHarness harness = new();
+    private readonly ResourceFolder folder = new();
+    private ConfigHarness harness = new();
 
     public PackedCatalogFileTests() => Start(0);
 
@@ -22,7 +22,7 @@ public sealed class PackedCatalogFileTests : IDisposable
         folder.Dispose();
     }
 
-    void Start(int threads)
+    private void Start(int threads)
     {
         harness.Dispose();
         harness = new ConfigHarness();
@@ -30,14 +30,14 @@ public sealed class PackedCatalogFileTests : IDisposable
         harness.Manager.Initialize(ParserHarness.Root, threads > 0, threads);
     }
 
-    static void AddBytes(string path, byte[] data)
+    private static void AddBytes(string path, byte[] data)
     {
         var file = Path.Combine(BuiltInResources.RootPath, path);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, data);
     }
 
-    ConfigRequest Launch(IParser parser) => harness.Finished(parser.Parse(ParsePhase.Launch)!);
+    private ConfigRequest Launch(IParser parser) => harness.Finished(parser.Parse(ParsePhase.Launch)!);
 
     [Theory]
     [InlineData(0)]

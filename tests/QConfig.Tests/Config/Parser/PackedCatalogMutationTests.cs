@@ -9,10 +9,10 @@ namespace QConfig.Tests.Parser;
 /// </summary>
 public sealed class PackedCatalogMutationTests
 {
-    const string CatalogFile = "Tables/Packs/Items.txt";
-    const int Cases = 4000;
+    private const string CatalogFile = "Tables/Packs/Items.txt";
+    private const int Cases = 4000;
 
-    static readonly byte[][] validFiles =
+    private static readonly byte[][] validFiles =
     [
         PackedCatalogWriter.Of(("Items.txt", "a.txt\nb.txt\r\nc.txt"), ("a.txt", "Id,Name\n1,x"), ("b.txt", "名字,值"), ("c.txt", "")),
         PackedCatalogWriter.Of(("b", "[1,2]"), ("Items.txt", "a\nb\na"), ("a", "{\"Id\":1}")),
@@ -21,7 +21,7 @@ public sealed class PackedCatalogMutationTests
         new PackedCatalogWriter().Int(3).Entry("Items.txt", 45, 3).Entry("x", 45, 1).Entry("y", 46, 2).Text("x\ny").ToArray(),
     ];
 
-    static readonly int[] interestingValues =
+    private static readonly int[] interestingValues =
         [0, 1, -1, 2, 9, 10, 0x7F, 0x80, 0xFF, 0x7FFF, 0xFFFF, 0x10000, int.MaxValue, int.MinValue, int.MaxValue - 1];
 
     [Fact]
@@ -48,7 +48,7 @@ public sealed class PackedCatalogMutationTests
     }
 
     /// <summary>What the reads threw: the catalog's failure alone, or one per failing child.</summary>
-    static List<Exception> ReadLikeTheParser(byte[] data)
+    private static List<Exception> ReadLikeTheParser(byte[] data)
     {
         var failures = new List<Exception>();
         PackedCatalogData1 source;
@@ -77,7 +77,7 @@ public sealed class PackedCatalogMutationTests
         return failures;
     }
 
-    static byte[] Mutate(byte[] valid, Random random)
+    private static byte[] Mutate(byte[] valid, Random random)
     {
         var data = (byte[])valid.Clone();
         for (int step = random.Next(1, 4); step > 0; step--)
@@ -101,7 +101,7 @@ public sealed class PackedCatalogMutationTests
     }
 
     /// <summary>A boundary value written over a table field most of the time, anywhere otherwise.</summary>
-    static byte[] WithInterestingValue(byte[] data, Random random)
+    private static byte[] WithInterestingValue(byte[] data, Random random)
     {
         var fields = TableFields(data);
         var (position, size) = fields.Count > 0 && random.Next(4) > 0
@@ -118,7 +118,7 @@ public sealed class PackedCatalogMutationTests
     }
 
     /// <summary>Position and size of the count and of every name length, offset and length the table still holds.</summary>
-    static List<(int Position, int Size)> TableFields(byte[] data)
+    private static List<(int Position, int Size)> TableFields(byte[] data)
     {
         var fields = new List<(int, int)>();
         if (data.Length < 4)

@@ -8,10 +8,10 @@ namespace QConfig.Tests.Parser;
 [Collection(StaticsCollection.Name)]
 public sealed class PackedCatalogParserTests : IDisposable
 {
-    const string CatalogFile = ParserHarness.Root + "/Packs/Items.txt";
-    const string Folder = ParserHarness.Root + "/Packs";
+    private const string CatalogFile = ParserHarness.Root + "/Packs/Items.txt";
+    private const string Folder = ParserHarness.Root + "/Packs";
 
-    ConfigHarness harness = ParserHarness.Start();
+    private ConfigHarness harness = ParserHarness.Start();
 
     public void Dispose() => harness.Dispose();
 
@@ -72,7 +72,7 @@ public sealed class PackedCatalogParserTests : IDisposable
     public sealed class DerivedAttributeItems : RecordingItems;
 
     /// <summary>Fails a load that would nest too deep, instead of letting the stack overflow.</summary>
-    sealed class DepthProbe(IFileLoader inner) : IFileLoader
+    private sealed class DepthProbe(IFileLoader inner) : IFileLoader
     {
         public const int MostFrames = 400;
 
@@ -92,7 +92,7 @@ public sealed class PackedCatalogParserTests : IDisposable
     }
 
     /// <summary>Throws for one file and hands every other load to the loader it wraps.</summary>
-    sealed class ThrowingLoader(IFileLoader inner, string failing) : IFileLoader
+    private sealed class ThrowingLoader(IFileLoader inner, string failing) : IFileLoader
     {
         public void Initialize(ConfigManager manager) => inner.Initialize(manager);
 
@@ -106,14 +106,14 @@ public sealed class PackedCatalogParserTests : IDisposable
         public bool Exists(string file) => inner.Exists(file);
     }
 
-    void Restart(int threads)
+    private void Restart(int threads)
     {
         harness.Dispose();
         harness = ParserHarness.Start(threads);
     }
 
     /// <summary>A folder-listing parser over the given children, each child's text "text " + its index.</summary>
-    PackedItems Items(string[] children)
+    private PackedItems Items(string[] children)
     {
         harness.AddFile("Packs/Items.txt", string.Join("\n", children));
         for (int i = 0; i < children.Length; i++)
@@ -124,9 +124,9 @@ public sealed class PackedCatalogParserTests : IDisposable
         return items;
     }
 
-    static string[] Names(int count) => Enumerable.Range(0, count).Select(i => $"c{i}").ToArray();
+    private static string[] Names(int count) => Enumerable.Range(0, count).Select(i => $"c{i}").ToArray();
 
-    ConfigRequest Launch(PackedItems items, bool loadAsync = true) => harness.Finished(items.Parse(ParsePhase.Launch, loadAsync)!);
+    private ConfigRequest Launch(PackedItems items, bool loadAsync = true) => harness.Finished(items.Parse(ParsePhase.Launch, loadAsync)!);
 
     [Fact]
     public void A_failing_PostParse_fails_the_request_with_the_parser_type()

@@ -6,7 +6,7 @@ namespace QConfig.Tests.Parser;
 /// <summary>Writes packed catalog bytes field by field, so tests can also write broken ones.</summary>
 public sealed class PackedCatalogWriter
 {
-    readonly List<byte> bytes = new();
+    private readonly List<byte> bytes = new();
 
     /// <summary>A well-formed file: the count, the table, then each text in entry order.</summary>
     public static byte[] Of(params (string Name, string Text)[] entries)

@@ -8,7 +8,7 @@ public sealed class RawParserTests : ParserTestsBase
     public class TableParser : RawCsvParser
     {
         public readonly List<(object? Result, ParseStatus Status)> Posted = [];
-        ConfigRequestBase? current;
+        private ConfigRequestBase? current;
 
         protected override object? ProcessCsv(string[]? columnNames, string[][] config) =>
             $"{string.Join("|", columnNames ?? [])}:{config.Length}";
@@ -56,7 +56,7 @@ public sealed class RawParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void RawCsvPostParsesTwicePerParseFirstInsideTheParseStep()
+    public void Raw_csv_post_parses_twice_per_parse_first_inside_the_parse_step()
     {
         harness.AddFile("Raw/Table", "a,b\n1,2\n3,4");
         var parser = harness.Registered<TableParser>();
@@ -68,7 +68,7 @@ public sealed class RawParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void TheAttributeIsInheritedAndItsPathUsedAsGiven()
+    public void The_attribute_is_inherited_and_its_path_used_as_given()
     {
         harness.AddFile("Raw/Tablex.csv", "");
         var parser = harness.Registered<DerivedTableParser>();
@@ -81,12 +81,12 @@ public sealed class RawParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void AMissingAttributeFailsTheRegistration() =>
+    public void A_missing_attribute_fails_the_registration() =>
         Assert.Equal("类型没有添加RawCsvConfigAttribute: " + typeof(UnattributedParser).FullName,
             harness.RegistrationFailure<UnattributedParser>().Message);
 
     [Fact]
-    public void ANonePhaseLoadsNothingAndBinaryLoadsGiveBytes()
+    public void A_none_phase_loads_nothing_and_binary_loads_give_bytes()
     {
         harness.AddFile("Bin/b", "xyz");
         var parser = harness.Registered<BytesParser>();
@@ -99,7 +99,7 @@ public sealed class RawParserTests : ParserTestsBase
     }
 
     [Fact]
-    public void AnOverriddenPathServesEveryRoadButTheTypedLoad()
+    public void An_overridden_path_serves_every_road_but_the_typed_load()
     {
         var parser = harness.Registered<MovedParser>();
 

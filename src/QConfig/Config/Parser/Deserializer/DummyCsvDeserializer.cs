@@ -7,5 +7,5 @@ public sealed class DummyCsvDeserializer<T> : CsvDeserializer<T> where T : IConf
 
     public override void Process(string[] columns) => throw NotFed();
 
-    static NotSupportedException NotFed() => new(nameof(DummyCsvDeserializer<>) + " is never fed");
+    private static NotSupportedException NotFed() => new(nameof(DummyCsvDeserializer<>) + " is never fed");
 }

@@ -7,5 +7,5 @@ public sealed class DummyDoubleKeyCsvDeserializer<T, K0, K1> : DoubleKeyCsvDeser
 
     public override void Process(string[] columns) => throw NotFed();
 
-    static NotSupportedException NotFed() => new(nameof(DummyDoubleKeyCsvDeserializer<,,>) + " is never fed");
+    private static NotSupportedException NotFed() => new(nameof(DummyDoubleKeyCsvDeserializer<,,>) + " is never fed");
 }

@@ -7,5 +7,5 @@ public sealed class DummyKeyCsvDeserializer<T, K> : KeyCsvDeserializer<T, K> whe
 
     public override void Process(string[] columns) => throw NotFed();
 
-    static NotSupportedException NotFed() => new(nameof(DummyKeyCsvDeserializer<,>) + " is never fed");
+    private static NotSupportedException NotFed() => new(nameof(DummyKeyCsvDeserializer<,>) + " is never fed");
 }

@@ -7,7 +7,7 @@ namespace QConfig.Tests.Parser;
 public class CsvKeyedAndStreamingTests
 {
     [Fact]
-    public void KeyedFormKeepsRowOrder()
+    public void Keyed_form_keeps_row_order()
     {
         var table = CsvHelper.Deserialize<KeyedRecord, int>("Id,Name\n3,c\n1,a\n2,b", "Id");
 
@@ -16,7 +16,7 @@ public class CsvKeyedAndStreamingTests
     }
 
     [Fact]
-    public void DoubleKeyedFormGroupsByTheFirstKey()
+    public void Double_keyed_form_groups_by_the_first_key()
     {
         var table = CsvHelper.Deserialize<KeyedRecord, int, string>("Id,Sub,Name\n1,x,a\n2,x,b\n1,y,c", "Id", "Sub");
 
@@ -34,7 +34,7 @@ public class CsvKeyedAndStreamingTests
 
     [Theory]
     [MemberData(nameof(KeyFailures))]
-    public void KeyErrorsCarryNoLineNumber(string csv, string keyName, string message)
+    public void Key_errors_carry_no_LineNumber(string csv, string keyName, string message)
     {
         var error = Assert.ThrowsAny<Exception>(() => CsvHelper.Deserialize<KeyedRecord, string>(csv, keyName));
 
@@ -43,18 +43,18 @@ public class CsvKeyedAndStreamingTests
     }
 
     [Fact]
-    public void EmptyIntegerKeysCollideAsDuplicates()
+    public void Empty_integer_keys_collide_as_duplicates()
     {
         Assert.Throws<ArgumentException>(() => CsvHelper.Deserialize<KeyedRecord, int>("Id,Name\n,a\n,b", "Id"));
         Assert.Empty(CsvHelper.Deserialize<KeyedRecord, int>("", "Id"));
     }
 
     [Fact]
-    public void AKeyOfAnotherTypeIsATypeMismatch() =>
+    public void A_key_of_another_type_is_a_type_mismatch() =>
         Assert.Throws<InvalidCastException>(() => CsvHelper.Deserialize<KeyedRecord, long>("Id\n1", "Id"));
 
     [Fact]
-    public void StreamingReusesOneRowArrayWithFreshCells()
+    public void Streaming_reuses_one_row_array_with_fresh_cells()
     {
         var deserializer = new RecordingDeserializer();
 
@@ -67,7 +67,7 @@ public class CsvKeyedAndStreamingTests
     }
 
     [Fact]
-    public void StreamingWithoutHeaderNeverInitializes()
+    public void Streaming_without_header_never_initializes()
     {
         var deserializer = new RecordingDeserializer();
 
@@ -78,7 +78,7 @@ public class CsvKeyedAndStreamingTests
     }
 
     [Fact]
-    public void StreamingErrorsBecomeLineErrorsAndKeepWhatWasProcessed()
+    public void Streaming_errors_become_line_errors_and_keep_what_was_processed()
     {
         var deserializer = new RecordingDeserializer { FailOn = "boom" };
 
@@ -88,7 +88,7 @@ public class CsvKeyedAndStreamingTests
         Assert.Equal(["1"], deserializer.Rows);
     }
 
-    sealed class RecordingDeserializer : CsvDeserializerBase<List<string>>
+    private sealed class RecordingDeserializer : CsvDeserializerBase<List<string>>
     {
         public string[]? Names;
         public readonly List<string> Rows = [];
