@@ -94,7 +94,7 @@ public class BaseSerializableTests : InstalledSerializer
     }
 
     [Fact]
-    public void Nesting_beyond_the_untrusted_depth_IsRefused()
+    public void Nesting_beyond_the_untrusted_depth_is_refused()
     {
         var error = Assert.ThrowsAny<Exception>(() => MPSerializer.Deserialize(new ArraySegment<byte>(Chain.Wire(5000))));
 

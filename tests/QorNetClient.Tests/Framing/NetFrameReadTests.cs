@@ -141,7 +141,7 @@ public sealed class NetFrameReadTests : IDisposable
     [InlineData(1012, 0)]
     [InlineData(1013, -1)]
     [InlineData(65535, -1)]
-    public void Frame_larger_than_the_buffer_IsRefused_instead_of_waited_for(int bodyLength, int expected)
+    public void Frame_larger_than_the_buffer_is_refused_instead_of_waited_for(int bodyLength, int expected)
     {
         var header = Frames.Receive(1000, 0);
         BufferUtil.WriteUInt16(header, 2, bodyLength);
@@ -163,7 +163,7 @@ public sealed class NetFrameReadTests : IDisposable
     [InlineData(1000, 25)]
     [InlineData(int.MaxValue, 10)]
     [InlineData(10, int.MaxValue)]
-    public void Range_outside_the_buffer_IsRefused(int offset, int length)
+    public void Range_outside_the_buffer_is_refused(int offset, int length)
     {
         Assert.Equal(-1, Read(new byte[1024], offset, length));
 

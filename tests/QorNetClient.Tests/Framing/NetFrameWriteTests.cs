@@ -58,7 +58,7 @@ public sealed class NetFrameWriteTests : IDisposable
     }
 
     [Fact]
-    public void Body_too_long_for_the_length_field_IsRefused()
+    public void Body_too_long_for_the_length_field_is_refused()
     {
         var threadBuffer = InternalSendPool.GetBuffer();
         threadBuffer.AsSpan(0, 16).Clear();

@@ -146,7 +146,7 @@ public sealed class NetRpcTests : IDisposable
     }
 
     [Fact]
-    public void When_every_number_IsPending_a_call_IsRefused_and_the_others_stay()
+    public void When_every_number_is_pending_a_call_is_refused_and_the_others_stay()
     {
         NetRpc.ResetForTests(sessionCycle: 4);
         for (int i = 0; i < 4; i++)
