@@ -158,8 +158,11 @@ internal static class CsvScanner
             quotes &= row;
             // A bit per character after an odd number of quotes: a comma there is text.
             var inQuotes = quoted ? ~PrefixParity(quotes) : PrefixParity(quotes);
-            for (var mask = commas & row & ~inQuotes; mask != 0; mask &= mask - 1)
-                EndCell(bounds, ref cell, ref cellStart, block + BitOperations.TrailingZeroCount(mask), lastCell);
+            var separators = commas & row & ~inQuotes;
+            // One count per block instead of a test per comma: a row of too many cells is refused either way.
+            if (cell + 2 * BitOperations.PopCount(separators) > lastCell)
+                throw new FormatException(ColumnCountMismatch);
+            EndCells(bounds, ref cell, ref cellStart, block, separators);
             quoted ^= (BitOperations.PopCount(quotes) & 1) != 0;
             if (lowestBreak != 0)
             {
@@ -182,17 +185,22 @@ internal static class CsvScanner
         return bits;
     }
 
+    /// <summary>Ends a cell at each set bit of <paramref name="separators"/>, which the caller made sure the bounds can hold.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void EndCell(int[] bounds, ref int cell, ref int cellStart, int comma, int lastCell)
+    private static void EndCells(int[] bounds, ref int cell, ref int cellStart, int block, uint separators)
     {
-        if (cell == lastCell)
-            throw new FormatException(ColumnCountMismatch);
-        // Below the last cell, so both slots are inside the array.
         ref var slot = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bounds), cell);
-        slot = cellStart;
-        Unsafe.Add(ref slot, 1) = comma;
-        cell += 2;
-        cellStart = comma + 1;
+        var start = cellStart;
+        for (; separators != 0; separators &= separators - 1)
+        {
+            var comma = block + BitOperations.TrailingZeroCount(separators);
+            slot = start;
+            Unsafe.Add(ref slot, 1) = comma;
+            slot = ref Unsafe.Add(ref slot, 2);
+            start = comma + 1;
+        }
+        cell = (int)(Unsafe.ByteOffset(ref MemoryMarshal.GetArrayDataReference(bounds), ref slot) / sizeof(int));
+        cellStart = start;
     }
 
     /// <summary>
@@ -202,6 +210,15 @@ internal static class CsvScanner
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int SpecialsIn(ref ushort first, int block, int length, out uint commas, out uint quotes, out uint breaks, out uint backslashes)
     {
+        if (Vector512.IsHardwareAccelerated && block + Vector512<ushort>.Count <= length)
+        {
+            var chars = Vector512.LoadUnsafe(ref first, (nuint)block);
+            commas = (uint)Vector512.Equals(chars, Vector512.Create((ushort)',')).ExtractMostSignificantBits();
+            quotes = (uint)Vector512.Equals(chars, Vector512.Create((ushort)'"')).ExtractMostSignificantBits();
+            breaks = (uint)(Vector512.Equals(chars, Vector512.Create((ushort)'\r')) | Vector512.Equals(chars, Vector512.Create((ushort)'\n'))).ExtractMostSignificantBits();
+            backslashes = (uint)Vector512.Equals(chars, Vector512.Create((ushort)'\\')).ExtractMostSignificantBits();
+            return Vector512<ushort>.Count;
+        }
         if (Vector256.IsHardwareAccelerated && block + Vector256<byte>.Count <= length)
         {
             // Two blocks of characters narrowed to bytes, each character above 255 as 255: only ASCII is special.

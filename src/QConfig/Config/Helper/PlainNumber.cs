@@ -67,10 +67,12 @@ internal static class PlainNumber
         scale = 0;
         negative = false;
         var i = 0;
-        if (text.Length > 0 && text[0] is '-' or '+')
+        if (text.Length > 0)
         {
-            negative = text[0] == '-';
-            i = 1;
+            // Signs fall at random in tables: computed, not branched on.
+            var first = text[0];
+            negative = first == '-';
+            i = negative | (first == '+') ? 1 : 0;
         }
         // The integer digits, then at most one point and the fraction digits: one test per digit. More than
         // MaxDigits digits may wrap the value, but such a text is refused below.
