@@ -44,6 +44,9 @@ internal static class CsvRowReader<T>
     private static void Emit(ILGenerator il, ConstructorInfo? constructor, RecordMember<T>?[] members)
     {
         var record = il.DeclareLocal(typeof(T));
+        // The last bound first: one range check, after which the JIT knows every other bound is in range.
+        EmitBound(il, 2 * members.Length - 1);
+        il.Emit(OpCodes.Pop);
         if (constructor == null)
         {
             il.Emit(OpCodes.Ldloca, record);
