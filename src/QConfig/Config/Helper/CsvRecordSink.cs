@@ -26,7 +26,7 @@ internal struct CsvRecordSink<T>() : ICsvSink
     public void Row(string text, int[] bounds, bool escapes)
     {
         // Made at the first row: a record type that cannot be constructed fails there, not at a header without rows.
-        reader ??= CsvRowReader<T>.For(names, members);
+        reader ??= CsvRowReader<T>.For(names, members, text.Length);
         Records.Add(reader(text, bounds, escapes));
     }
 }

@@ -15,17 +15,25 @@ internal static class CsvRowReader<T>
     private static readonly MethodInfo readCell = typeof(CsvRowReader<T>).GetMethod(nameof(ReadCell), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo readText = typeof(CsvRowReader<T>).GetMethod(nameof(ReadText), BindingFlags.NonPublic | BindingFlags.Static)!;
 
+    // A text this long would be read mostly before the tiered reader is recompiled with its profile.
+    private const int LongText = 1 << 20;
+
     // Tables of one type mostly share their header: catalogs of many files compile once.
-    private static readonly ConcurrentDictionary<string, Func<string, int[], bool, T>> readers = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<(string Header, bool AtOnce), Func<string, int[], bool, T>> readers = new();
     private static readonly Lazy<ModuleBuilder> module = new(() => CsvReaderModule.Define(AccessedAssemblies()));
     private static int compiled;
 
     /// <param name="names">The header, which decides <paramref name="members"/>.</param>
     /// <param name="members">The member of each column; null for a column that binds to none.</param>
-    public static Func<string, int[], bool, T> For(string[] names, RecordMember<T>?[] members) =>
-        readers.GetOrAdd(string.Join('\n', names), static (_, members) => Compile(members), members);
+    /// <param name="textLength">The length of the table's text.</param>
+    public static Func<string, int[], bool, T> For(string[] names, RecordMember<T>?[] members, int textLength) =>
+        readers.GetOrAdd((string.Join('\n', names), textLength >= LongText), static (key, members) => Compile(members, key.AtOnce), members);
 
-    private static Func<string, int[], bool, T> Compile(RecordMember<T>?[] members)
+    /// <param name="atOnce">
+    /// Fully optimized at once, for long tables; otherwise tiered like other code: compiled quickly
+    /// first, then again with the profile of the rows read, which makes it faster.
+    /// </param>
+    private static Func<string, int[], bool, T> Compile(RecordMember<T>?[] members, bool atOnce)
     {
         // Asked first, for the error of a type without parameterless construction; null for a value type.
         var constructor = Expression.New(typeof(T)).Constructor;
@@ -34,6 +42,8 @@ internal static class CsvRowReader<T>
         {
             var type = module.Value.DefineType($"Reader{compiled++}", TypeAttributes.Public | TypeAttributes.Sealed | TypeAttributes.Abstract);
             var read = type.DefineMethod("Read", MethodAttributes.Public | MethodAttributes.Static, typeof(T), [typeof(string), typeof(int[]), typeof(bool)]);
+            if (atOnce)
+                read.SetImplementationFlags(MethodImplAttributes.AggressiveOptimization);
             Emit(read.GetILGenerator(), constructor, members);
             reader = type.CreateType();
         }

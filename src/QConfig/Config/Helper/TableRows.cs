@@ -9,8 +9,10 @@ namespace QConfig.Helper;
 internal sealed class TableRows<T> : IEnumerable<T>
 {
     private const int FirstChunk = 16;
-    // Large enough that a chunk costs little per row, small enough that the last one wastes little.
-    private const int LargestChunk = 1024;
+    // Long tables end in chunks of the large object heap, as their result is: kept with the small
+    // objects they would use up the young generation's budget and bring more collections. The last one
+    // is partly empty only until the result is copied.
+    private const int LargestChunk = 16384;
 
     private readonly List<T[]> chunks = [];
     private T[] current = [];
