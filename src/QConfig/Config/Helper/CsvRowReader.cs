@@ -19,21 +19,21 @@ internal static class CsvRowReader<T>
     private const int LongText = 1 << 20;
 
     // Tables of one type mostly share their header: catalogs of many files compile once.
-    private static readonly ConcurrentDictionary<(string Header, bool AtOnce), Func<string, int[], bool, T>> readers = new();
+    private static readonly ConcurrentDictionary<(string Header, bool AtOnce), Func<string, int[], bool, TextPool?, T>> readers = new();
     private static readonly Lazy<ModuleBuilder> module = new(() => CsvReaderModule.Define(AccessedAssemblies()));
     private static int compiled;
 
     /// <param name="names">The header, which decides <paramref name="members"/>.</param>
     /// <param name="members">The member of each column; null for a column that binds to none.</param>
     /// <param name="textLength">The length of the table's text.</param>
-    public static Func<string, int[], bool, T> For(string[] names, RecordMember<T>?[] members, int textLength) =>
+    public static Func<string, int[], bool, TextPool?, T> For(string[] names, RecordMember<T>?[] members, int textLength) =>
         readers.GetOrAdd((string.Join('\n', names), textLength >= LongText), static (key, members) => Compile(members, key.AtOnce), members);
 
     /// <param name="atOnce">
     /// Fully optimized at once, for long tables; otherwise tiered like other code: compiled quickly
     /// first, then again with the profile of the rows read, which makes it faster.
     /// </param>
-    private static Func<string, int[], bool, T> Compile(RecordMember<T>?[] members, bool atOnce)
+    private static Func<string, int[], bool, TextPool?, T> Compile(RecordMember<T>?[] members, bool atOnce)
     {
         // Asked first, for the error of a type without parameterless construction; null for a value type.
         var constructor = Expression.New(typeof(T)).Constructor;
@@ -41,13 +41,13 @@ internal static class CsvRowReader<T>
         lock (module)
         {
             var type = module.Value.DefineType($"Reader{compiled++}", TypeAttributes.Public | TypeAttributes.Sealed | TypeAttributes.Abstract);
-            var read = type.DefineMethod("Read", MethodAttributes.Public | MethodAttributes.Static, typeof(T), [typeof(string), typeof(int[]), typeof(bool)]);
+            var read = type.DefineMethod("Read", MethodAttributes.Public | MethodAttributes.Static, typeof(T), [typeof(string), typeof(int[]), typeof(bool), typeof(TextPool)]);
             if (atOnce)
                 read.SetImplementationFlags(MethodImplAttributes.AggressiveOptimization);
             Emit(read.GetILGenerator(), constructor, members);
             reader = type.CreateType();
         }
-        return reader.GetMethod("Read")!.CreateDelegate<Func<string, int[], bool, T>>();
+        return reader.GetMethod("Read")!.CreateDelegate<Func<string, int[], bool, TextPool?, T>>();
     }
 
     /// <summary>Construction first, then the columns in order: an empty cell or a JSON null leaves the member.</summary>
@@ -78,7 +78,10 @@ internal static class CsvRowReader<T>
             EmitBound(il, 2 * i);
             EmitBound(il, 2 * i + 1);
             if (member.Type == typeof(string))
+            {
                 il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Ldarg_3);
+            }
             il.Emit(OpCodes.Ldloca, value);
             il.Emit(OpCodes.Call, member.Type == typeof(string) ? readText : readCell.MakeGenericMethod(CellConversion.ParserOf(member.Type), member.Type));
             il.Emit(OpCodes.Brfalse, skip);
@@ -117,11 +120,12 @@ internal static class CsvRowReader<T>
         return TParser.TryParse(cell, out value);
     }
 
+    /// <param name="pool">Not null in a reader of a record with text members.</param>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool ReadText(string text, int start, int end, bool escapes, out string value)
+    private static bool ReadText(string text, int start, int end, bool escapes, TextPool pool, out string value)
     {
         var cell = CsvScanner.Cell(text, start, end);
-        value = cell.IsEmpty ? "" : CellConversion.Text.Unescape(cell, escapes);
+        value = cell.IsEmpty ? "" : escapes && cell.Contains('\\') ? CellConversion.Text.Unescape(cell, true) : pool.Get(cell);
         return !cell.IsEmpty;
     }
 }
