@@ -104,18 +104,18 @@ internal static class CellConversion
     internal readonly struct EnumName<TEnum> : ICellParser<TEnum> where TEnum : struct, Enum
     {
         // Names by their length: a cell is compared with the few names of its own length only.
-        private static readonly (string Name, TEnum Value)[][] byLength = NamesByLength();
+        private static readonly EnumMember<TEnum>[][] byLength = NamesByLength();
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static bool TryParse(ReadOnlySpan<char> cell, out TEnum value)
         {
             if (cell.Length < byLength.Length)
             {
-                foreach (var (name, member) in byLength[cell.Length])
+                foreach (var member in byLength[cell.Length])
                 {
-                    if (SameChars(cell, name))
+                    if (member.Matches(cell))
                     {
-                        value = member;
+                        value = member.Value;
                         return true;
                     }
                 }
@@ -127,24 +127,12 @@ internal static class CellConversion
         [MethodImpl(MethodImplOptions.NoInlining)]
         private static TEnum ParseGeneral(ReadOnlySpan<char> cell) => Enum.Parse<TEnum>(cell, ignoreCase: false);
 
-        // Names are short: a plain loop beats the call of a vectorized compare.
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static bool SameChars(ReadOnlySpan<char> cell, string name)
-        {
-            for (var i = 0; i < cell.Length; i++)
-            {
-                if (cell[i] != name[i])
-                    return false;
-            }
-            return true;
-        }
-
-        private static (string Name, TEnum Value)[][] NamesByLength()
+        private static EnumMember<TEnum>[][] NamesByLength()
         {
             var names = Enum.GetNames<TEnum>();
-            var table = new (string, TEnum)[names.Length == 0 ? 0 : names.Max(name => name.Length) + 1][];
+            var table = new EnumMember<TEnum>[names.Length == 0 ? 0 : names.Max(name => name.Length) + 1][];
             for (var length = 0; length < table.Length; length++)
-                table[length] = [.. names.Where(name => name.Length == length).Select(name => (name, Enum.Parse<TEnum>(name)))];
+                table[length] = [.. names.Where(name => name.Length == length).Select(name => new EnumMember<TEnum>(name, Enum.Parse<TEnum>(name)))];
             return table;
         }
     }

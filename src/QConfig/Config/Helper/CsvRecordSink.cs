@@ -8,7 +8,8 @@ internal struct CsvRecordSink<T>() : ICsvSink
     private readonly RecordDescription<T> description = RecordDescription<T>.Instance;
     private string[] names = [];
     private RecordMember<T>?[] members = [];
-    private Func<string, int[], bool, T>? reader;
+    private Func<string, int[], bool, TextPool?, T>? reader;
+    private TextPool? pool;
     public readonly TableRows<T> Records = new();
 
     public void Header(string[] names)
@@ -21,12 +22,13 @@ internal struct CsvRecordSink<T>() : ICsvSink
             if (members[i] == null)
                 Log.Warn(UnmatchedColumn, description.FullName, names[i]);
         }
+        pool = Array.Exists(members, member => member?.Type == typeof(string)) ? new TextPool() : null;
     }
 
     public void Row(string text, int[] bounds, bool escapes)
     {
         // Made at the first row: a record type that cannot be constructed fails there, not at a header without rows.
-        reader ??= CsvRowReader<T>.For(names, members);
-        Records.Add(reader(text, bounds, escapes));
+        reader ??= CsvRowReader<T>.For(names, members, text.Length);
+        Records.Add(reader(text, bounds, escapes, pool));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace QConfig.Helper;
 
@@ -57,7 +58,8 @@ internal static class CsvScanner
     public static ReadOnlySpan<char> Cell(string text, int start, int end)
     {
         // Read per cell of every row: the scanner's bounds lie inside the text, so no check is repeated.
-        ref var first = ref MemoryMarshal.GetReference(text.AsSpan());
+        // The text is never null here: its first character without the empty span a null would give.
+        ref var first = ref Unsafe.AsRef(in text.GetPinnableReference());
         if (end - start >= 2)
         {
             // Quoted and plain cells alternate at random: strip the pair without a branch on it.
@@ -140,40 +142,51 @@ internal static class CsvScanner
     /// </summary>
     private static int SplitRow(string text, int position, int[] bounds, out bool escapes)
     {
-        escapes = false;
         var lastCell = bounds.Length - 2;
         var cell = 0;
         var cellStart = position;
-        var quoted = false;
+        // All ones inside quotes; kept in registers, as are the backslashes, rather than behind the out parameter.
+        var quoted = 0u;
+        var backslashSeen = 0u;
         ref var first = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(text.AsSpan()));
         // The special characters of a block are found at once, and its cells ended from their masks.
         for (var block = position; block < text.Length;)
         {
             var width = SpecialsIn(ref first, block, text.Length, out var commas, out var quotes, out var breaks, out var backslashes);
             // A backslash past the row's end in its last block only costs its text cells a look.
-            escapes |= backslashes != 0;
+            backslashSeen |= backslashes;
             // The row's part of the block ends at its first line break, quoted or not.
             var lowestBreak = breaks & (0u - breaks);
             var row = lowestBreak == 0 ? ~0u : lowestBreak - 1;
-            quotes &= row;
-            // A bit per character after an odd number of quotes: a comma there is text.
-            var inQuotes = quoted ? ~PrefixParity(quotes) : PrefixParity(quotes);
-            for (var mask = commas & row & ~inQuotes; mask != 0; mask &= mask - 1)
-                EndCell(bounds, ref cell, ref cellStart, block + BitOperations.TrailingZeroCount(mask), lastCell);
-            quoted ^= (BitOperations.PopCount(quotes) & 1) != 0;
+            // A bit per character after an odd number of quotes: a comma there is text. The last bit is
+            // whether the block ends inside quotes.
+            var inQuotes = PrefixParity(quotes & row) ^ quoted;
+            quoted = (uint)((int)inQuotes >> 31);
+            var separators = commas & row & ~inQuotes;
+            var count = BitOperations.PopCount(separators);
+            // One count per block instead of a test per comma: a row of too many cells is refused either way.
+            if (cell + 2 * count > lastCell)
+                throw new FormatException(ColumnCountMismatch);
+            cellStart = EndCells(bounds, cell, cellStart, block, separators);
+            cell += 2 * count;
             if (lowestBreak != 0)
             {
+                escapes = backslashSeen != 0;
                 var i = block + BitOperations.TrailingZeroCount(lowestBreak);
-                return EndRow(bounds, cell, cellStart, i, quoted, i + BreakLength(text, i));
+                return EndRow(bounds, cell, cellStart, i, quoted != 0, i + BreakLength(text, i));
             }
             block += width;
         }
-        return EndRow(bounds, cell, cellStart, text.Length, quoted, text.Length);
+        escapes = backslashSeen != 0;
+        return EndRow(bounds, cell, cellStart, text.Length, quoted != 0, text.Length);
     }
 
     /// <summary>Bit i is the parity of the set bits 0 to i.</summary>
     private static uint PrefixParity(uint bits)
     {
+        // A carry-less multiplication by all ones is the running parity in one instruction.
+        if (Pclmulqdq.IsSupported)
+            return (uint)Pclmulqdq.CarrylessMultiply(Vector128.CreateScalar((ulong)bits), Vector128.CreateScalar(ulong.MaxValue), 0).ToScalar();
         bits ^= bits << 1;
         bits ^= bits << 2;
         bits ^= bits << 4;
@@ -182,17 +195,23 @@ internal static class CsvScanner
         return bits;
     }
 
+    /// <summary>
+    /// Ends a cell at each set bit of <paramref name="separators"/>, which the caller made sure the bounds
+    /// can hold, from bounds slot <paramref name="cell"/> on; returns where the next cell starts.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void EndCell(int[] bounds, ref int cell, ref int cellStart, int comma, int lastCell)
+    private static int EndCells(int[] bounds, int cell, int cellStart, int block, uint separators)
     {
-        if (cell == lastCell)
-            throw new FormatException(ColumnCountMismatch);
-        // Below the last cell, so both slots are inside the array.
         ref var slot = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bounds), cell);
-        slot = cellStart;
-        Unsafe.Add(ref slot, 1) = comma;
-        cell += 2;
-        cellStart = comma + 1;
+        for (; separators != 0; separators &= separators - 1)
+        {
+            var comma = block + BitOperations.TrailingZeroCount(separators);
+            slot = cellStart;
+            Unsafe.Add(ref slot, 1) = comma;
+            slot = ref Unsafe.Add(ref slot, 2);
+            cellStart = comma + 1;
+        }
+        return cellStart;
     }
 
     /// <summary>
@@ -202,6 +221,15 @@ internal static class CsvScanner
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int SpecialsIn(ref ushort first, int block, int length, out uint commas, out uint quotes, out uint breaks, out uint backslashes)
     {
+        if (Vector512.IsHardwareAccelerated && block + Vector512<ushort>.Count <= length)
+        {
+            var chars = Vector512.LoadUnsafe(ref first, (nuint)block);
+            commas = (uint)Vector512.Equals(chars, Vector512.Create((ushort)',')).ExtractMostSignificantBits();
+            quotes = (uint)Vector512.Equals(chars, Vector512.Create((ushort)'"')).ExtractMostSignificantBits();
+            breaks = (uint)(Vector512.Equals(chars, Vector512.Create((ushort)'\r')) | Vector512.Equals(chars, Vector512.Create((ushort)'\n'))).ExtractMostSignificantBits();
+            backslashes = (uint)Vector512.Equals(chars, Vector512.Create((ushort)'\\')).ExtractMostSignificantBits();
+            return Vector512<ushort>.Count;
+        }
         if (Vector256.IsHardwareAccelerated && block + Vector256<byte>.Count <= length)
         {
             // Two blocks of characters narrowed to bytes, each character above 255 as 255: only ASCII is special.

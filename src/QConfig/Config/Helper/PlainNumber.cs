@@ -39,8 +39,8 @@ internal static class PlainNumber
         if (Scan(text, true, out var digits, out var scale, out var negative) && digits <= 1 << 24 && scale < singlePowers.Length)
         {
             // Through a signed integer: the digits fit one, and its conversion is a single instruction.
-            value = (int)digits / singlePowers[scale];
-            value = negative ? -value : value;
+            // The sign as a bit, not a branch: it falls at random, and a negative zero stays negative.
+            value = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits((int)digits / singlePowers[scale]) | (negative ? 1 : 0) << 31);
             return true;
         }
         value = 0;
@@ -52,8 +52,7 @@ internal static class PlainNumber
     {
         if (Scan(text, true, out var digits, out var scale, out var negative) && digits <= 1UL << 53 && scale < doublePowers.Length)
         {
-            value = (long)digits / doublePowers[scale];
-            value = negative ? -value : value;
+            value = BitConverter.Int64BitsToDouble(BitConverter.DoubleToInt64Bits((long)digits / doublePowers[scale]) | (long)(negative ? 1 : 0) << 63);
             return true;
         }
         value = 0;
@@ -67,10 +66,12 @@ internal static class PlainNumber
         scale = 0;
         negative = false;
         var i = 0;
-        if (text.Length > 0 && text[0] is '-' or '+')
+        if (text.Length > 0)
         {
-            negative = text[0] == '-';
-            i = 1;
+            // Signs fall at random in tables: computed, not branched on.
+            var first = text[0];
+            negative = first == '-';
+            i = negative | (first == '+') ? 1 : 0;
         }
         // The integer digits, then at most one point and the fraction digits: one test per digit. More than
         // MaxDigits digits may wrap the value, but such a text is refused below.

@@ -1,5 +1,6 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 using QConfig.Parser;
 
 namespace QConfig.Helper;
@@ -43,10 +44,24 @@ internal sealed class RecordMember<T>
 
     public object? GetValue(T record) => getter.Value(record);
 
-    /// <summary>Assigns <paramref name="value"/> to this member of <paramref name="record"/>; throws for a member that cannot be written.</summary>
-    public Expression Assign(Expression record, Expression value) => CanWrite
-        ? Expression.Assign(Expression.MakeMemberAccess(record, Info), value)
-        : Expression.Throw(NoAccessor("set"));
+    /// <summary>Emits the assignment of <paramref name="value"/> to this member of <paramref name="record"/>; a throw for a member that cannot be written.</summary>
+    public void EmitAssign(ILGenerator il, LocalBuilder record, LocalBuilder value)
+    {
+        if (!CanWrite)
+        {
+            il.Emit(OpCodes.Ldstr, NoAccessorMessage("set"));
+            il.Emit(OpCodes.Newobj, typeof(MissingMethodException).GetConstructor([typeof(string)])!);
+            il.Emit(OpCodes.Throw);
+            return;
+        }
+        var inPlace = typeof(T).IsValueType;
+        il.Emit(inPlace ? OpCodes.Ldloca : OpCodes.Ldloc, record);
+        il.Emit(OpCodes.Ldloc, value);
+        if (Info is PropertyInfo property)
+            il.Emit(inPlace ? OpCodes.Call : OpCodes.Callvirt, property.GetSetMethod()!);
+        else
+            il.Emit(OpCodes.Stfld, (FieldInfo)Info);
+    }
 
     private Func<T, object?> CompileGetter()
     {
@@ -57,6 +72,7 @@ internal sealed class RecordMember<T>
         return Expression.Lambda<Func<T, object?>>(body, record).Compile();
     }
 
-    private Expression NoAccessor(string accessor) => Expression.Constant(
-        new MissingMethodException($"{typeof(T).FullName}.{Name} has no public {accessor} accessor"));
+    private Expression NoAccessor(string accessor) => Expression.Constant(new MissingMethodException(NoAccessorMessage(accessor)));
+
+    private string NoAccessorMessage(string accessor) => $"{typeof(T).FullName}.{Name} has no public {accessor} accessor";
 }

@@ -10,7 +10,10 @@ internal sealed class TableRows<T> : IEnumerable<T>
 {
     private const int FirstChunk = 16;
     // Large enough that a chunk costs little per row, small enough that the last one wastes little.
-    private const int LargestChunk = 1024;
+    private const int SmallChunk = 1024;
+    // Long tables go on in chunks of the large object heap, as their result is: kept with the small
+    // objects they would use up the young generation's budget and bring more collections.
+    private const int LargeChunk = 16384;
 
     private readonly List<T[]> chunks = [];
     private T[] current = [];
@@ -22,7 +25,7 @@ internal sealed class TableRows<T> : IEnumerable<T>
     {
         if (used == current.Length)
         {
-            current = new T[Math.Clamp(current.Length * 2, FirstChunk, LargestChunk)];
+            current = new T[Count < LargeChunk ? Math.Clamp(current.Length * 2, FirstChunk, SmallChunk) : LargeChunk];
             chunks.Add(current);
             used = 0;
         }

@@ -35,6 +35,48 @@ public class CsvAllocationTests
         Assert.InRange(allocated, rows * perRecord, rows * perRecord + 16 * 1024);
     }
 
+    public class Named
+    {
+        public int Id { get; set; }
+        public string Kind { get; set; } = "";
+    }
+
+    [Theory]
+    // Of one length, with the same first and last characters: alike to a quick look at either end.
+    [InlineData("sword-of-iron-blade", "sword-of-gold-blade", "\"sword, of iron-blade\"")]
+    [InlineData("iron", "gold", "\"wood, oak\"")]
+    public void Texts_that_repeat_keep_their_own_text_in_every_record(params string[] kinds)
+    {
+        var records = CsvHelper.Deserialize<Named>(Table(kinds, 3_000));
+
+        Assert.All(records, record => Assert.Equal(kinds[record.Id % kinds.Length].Trim('"'), record.Kind));
+    }
+
+    [Fact]
+    public void Texts_that_repeat_are_made_once()
+    {
+        const int rows = 10_000;
+        var text = Table(["iron", "gold", "\"wood, oak\""], rows);
+        CsvHelper.Deserialize<Named>("Id,Kind\n1,a");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var records = CsvHelper.Deserialize<Named>(text);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(rows, records.Length);
+        // Per record: the object (16 header + 16 data bytes) and a slot in the list and the array; no string.
+        const long perRecord = 32 + 2 * 8;
+        Assert.InRange(allocated, rows * perRecord, rows * perRecord + 16 * 1024);
+    }
+
+    private static string Table(string[] kinds, int rows)
+    {
+        var csv = new StringBuilder("Id,Kind\r\n");
+        for (var i = 0; i < rows; i++)
+            csv.Append(i).Append(',').Append(kinds[i % kinds.Length]).Append("\r\n");
+        return csv.ToString();
+    }
+
     [StructLayout(LayoutKind.Sequential, Size = 128)]
     public struct Wide
     {

@@ -147,6 +147,22 @@ public sealed class CsvRecordFormTests : IDisposable
     }
 
     [Fact]
+    public void Enum_names_of_every_length_match_only_when_every_character_does()
+    {
+        foreach (var glyph in Enum.GetValues<Glyph>())
+        {
+            var name = glyph.ToString();
+            Assert.Equal(glyph, Assert.Single(CsvHelper.Deserialize<GlyphRecord>($"Glyph\n{name}")).Glyph);
+            for (var i = 0; i < name.Length; i++)
+            {
+                var wrong = string.Concat(name.AsSpan(0, i), "_", name.AsSpan(i + 1));
+                var error = Assert.Throws<CsvLineException>(() => CsvHelper.Deserialize<GlyphRecord>($"Glyph\n{wrong}"));
+                Assert.IsType<ArgumentException>(error.InnerException);
+            }
+        }
+    }
+
+    [Fact]
     public void Every_header_of_a_type_binds_its_own_columns()
     {
         foreach (var (csv, expected) in new[]

@@ -25,6 +25,24 @@ public class MetalRecord
     public Metal Metal { get; set; } = Metal.Gold;
 }
 
+/// <summary>Names of the lengths that compare differently: one character, a word or less, two words, longer.</summary>
+public enum Glyph
+{
+    A,
+    Bc,
+    Def,
+    Ghij,
+    Klmno,
+    Pqrstuvw,
+    Xyzabcdef,
+    Ghijklmnopqrs,
+}
+
+public class GlyphRecord
+{
+    public Glyph Glyph { get; set; }
+}
+
 /// <summary>A record type without parameterless construction.</summary>
 public class UnconstructibleRecord(int id)
 {
