@@ -26,19 +26,25 @@ internal sealed class GrowableArrayWriter : IBufferWriter<byte>
     {
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, buffer.Length);
-        mBuffer = buffer;
+        // Callers mostly pass the same long-lived send buffer again; a store of a reference is a barrier.
+        if (!ReferenceEquals(mBuffer, buffer))
+        {
+            mBuffer = buffer;
+        }
+
         mStart = offset;
         mPosition = offset;
         InUse = true;
     }
 
-    /// <summary>Forgets the caller's array, so a thread's idle writer keeps nothing alive.</summary>
+    /// <summary>Ends the write and keeps the array, the one the caller holds, for the next <see cref="Reset"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Release()
+    public void Release() => InUse = false;
+
+    /// <summary>Ends the write and forgets the array, so an idle writer keeps nothing alive.</summary>
+    public void ReleaseArray()
     {
         mBuffer = [];
-        mStart = 0;
-        mPosition = 0;
         InUse = false;
     }
 
