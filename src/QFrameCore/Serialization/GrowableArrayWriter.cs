@@ -12,7 +12,7 @@ internal sealed class GrowableArrayWriter : IBufferWriter<byte>
 
     public byte[] Buffer => mBuffer;
 
-    /// <summary>Between <see cref="Reset"/> and <see cref="Release"/>.</summary>
+    /// <summary>Between <see cref="Reset"/> and <see cref="Release"/> or <see cref="ReleaseArray"/>.</summary>
     public bool InUse { get; private set; }
 
     public int Written
@@ -37,7 +37,7 @@ internal sealed class GrowableArrayWriter : IBufferWriter<byte>
         InUse = true;
     }
 
-    /// <summary>Ends the write and keeps the array, the one the caller holds, for the next <see cref="Reset"/>.</summary>
+    /// <summary>Ends the write; the array stays, so a <see cref="Reset"/> with the same one stores nothing.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Release() => InUse = false;
 
