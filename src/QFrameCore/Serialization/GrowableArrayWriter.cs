@@ -12,7 +12,7 @@ internal sealed class GrowableArrayWriter : IBufferWriter<byte>
 
     public byte[] Buffer => mBuffer;
 
-    /// <summary>Between <see cref="Reset"/> and <see cref="Release"/>.</summary>
+    /// <summary>Between <see cref="Reset"/> and <see cref="Release"/> or <see cref="ReleaseArray"/>.</summary>
     public bool InUse { get; private set; }
 
     public int Written
@@ -26,19 +26,25 @@ internal sealed class GrowableArrayWriter : IBufferWriter<byte>
     {
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, buffer.Length);
-        mBuffer = buffer;
+        // Callers mostly pass the same long-lived send buffer again; a store of a reference is a barrier.
+        if (!ReferenceEquals(mBuffer, buffer))
+        {
+            mBuffer = buffer;
+        }
+
         mStart = offset;
         mPosition = offset;
         InUse = true;
     }
 
-    /// <summary>Forgets the caller's array, so a thread's idle writer keeps nothing alive.</summary>
+    /// <summary>Ends the write; the array stays, so a <see cref="Reset"/> with the same one stores nothing.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Release()
+    public void Release() => InUse = false;
+
+    /// <summary>Ends the write and forgets the array, so an idle writer keeps nothing alive.</summary>
+    public void ReleaseArray()
     {
         mBuffer = [];
-        mStart = 0;
-        mPosition = 0;
         InUse = false;
     }
 

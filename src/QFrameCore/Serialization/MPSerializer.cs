@@ -9,15 +9,15 @@ public static class MPSerializer
 {
     public static readonly ArraySegment<byte> Empty = new([]);
 
-    private static volatile IRootSerializer? sRoot;
-    private static volatile IMessagePackRootSerializer? sWriterRoot;
-    private static volatile MessagePackSerializerOptions? sOptions;
-    private static volatile bool sUsed;
+    // What Setup installed, and the same once a serialization used it: the calls read one field, and
+    // Setup can tell whether it came too late.
+    private static volatile Installed? sSetUp;
+    private static volatile Installed? sInUse;
 
-    public static IRootSerializer? Root => sRoot;
+    public static IRootSerializer? Root => sSetUp?.Root;
 
     /// <summary>The default resolver of <see cref="Setup"/> with the untrusted-data security that bodies are read with.</summary>
-    public static MessagePackSerializerOptions? Options => sOptions;
+    public static MessagePackSerializerOptions? Options => sSetUp?.Options;
 
     /// <summary>Installs the root and its resolver as the serializer's default; only before the first serialization.</summary>
     public static void Setup(IRootSerializer root)
@@ -26,7 +26,7 @@ public static class MPSerializer
 
         // The library takes a new default resolver silently at any time; messages already made with the
         // old one would no longer match.
-        if (sUsed)
+        if (sInUse != null)
         {
             throw new InvalidOperationException("MPSerializer.Setup after the first serialization: the default resolver can only be set before first use");
         }
@@ -36,17 +36,13 @@ public static class MPSerializer
         var resolver = CompositeResolver.Create(formatters, resolvers);
         var standard = MessagePackSerializerOptions.Standard.WithResolver(resolver);
         MessagePackSerializer.DefaultOptions = standard;
-        sOptions = standard.WithSecurity(MessagePackSecurity.UntrustedData);
-        sWriterRoot = root as IMessagePackRootSerializer;
-        sRoot = root;
+        sSetUp = new Installed(root, standard.WithSecurity(MessagePackSecurity.UntrustedData));
     }
 
     internal static void ResetForTests()
     {
-        sRoot = null;
-        sWriterRoot = null;
-        sOptions = null;
-        sUsed = false;
+        sSetUp = null;
+        sInUse = null;
         MessagePackSerializer.DefaultOptions = MessagePackSerializerOptions.Standard;
     }
 
@@ -58,64 +54,75 @@ public static class MPSerializer
         return count == 0 ? Empty : new ArraySegment<byte>(buffer, 0, count);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Serialize(ref byte[] buffer, int offset, IQSerializable? message)
     {
-        // Set up together with the root and the options: one read tells which form the root offers.
-        var writerRoot = sWriterRoot;
+        var installed = sInUse ?? FirstUse();
+        var writerRoot = installed.WriterRoot;
         if (writerRoot == null)
         {
-            return RootInUse(out var arrayOptions).Serialize(ref buffer, offset, message, arrayOptions.Resolver);
+            return SerializeThroughArray(installed, ref buffer, offset, message);
         }
 
         // The root writes straight into the caller's array through one writer.
-        return MessagePackArrays.Write(ref buffer, offset, message, OptionsInUse(), new RootWrite(writerRoot));
+        return MessagePackArrays.Write(ref buffer, offset, message, installed.Options, new RootWrite(writerRoot));
     }
 
     public static IQSerializable? Deserialize(ArraySegment<byte> segment) => Deserialize(segment, out _);
 
     /// <summary>Reads one message; reads stop at the end of the segment.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static IQSerializable? Deserialize(ArraySegment<byte> segment, out int readSize)
     {
-        var writerRoot = sWriterRoot;
+        var installed = sInUse ?? FirstUse();
+        var writerRoot = installed.WriterRoot;
         var array = segment.Array;
-        if (writerRoot != null && array != null)
+        if (writerRoot == null || array == null)
         {
-            // The reader over the segment is the bound.
-            var reader = new MessagePackReader(new ReadOnlyMemory<byte>(array, segment.Offset, segment.Count));
-            var message = writerRoot.Deserialize(ref reader, OptionsInUse());
-            readSize = (int)reader.Consumed;
-            return message;
+            return DeserializeThroughArray(installed, segment, out readSize);
         }
 
-        var root = RootInUse(out var options);
-        array = segment.Array ?? throw new ArgumentException("segment without array", nameof(segment));
+        // The reader over the segment is the bound.
+        var reader = new MessagePackReader(new ReadOnlyMemory<byte>(array, segment.Offset, segment.Count));
+        var message = writerRoot.Deserialize(ref reader, installed.Options);
+        readSize = (int)reader.Consumed;
+        return message;
+    }
+
+    // The paths below are rare; out of line, they keep the frame of every send and receive small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Installed FirstUse()
+    {
+        var installed = sSetUp ?? throw NoRoot();
+        sInUse = installed;
+        return installed;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int SerializeThroughArray(Installed installed, ref byte[] buffer, int offset, IQSerializable? message)
+        => installed.Root.Serialize(ref buffer, offset, message, installed.Options.Resolver);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static IQSerializable? DeserializeThroughArray(Installed installed, ArraySegment<byte> segment, out int readSize)
+    {
+        var array = segment.Array ?? throw new ArgumentException("segment without array", nameof(segment));
         using (MessagePackArrays.EnterBound(array, segment.Offset + segment.Count, 0))
         {
-            return root.Deserialize(array, segment.Offset, options.Resolver, out readSize);
+            return installed.Root.Deserialize(array, segment.Offset, installed.Options.Resolver, out readSize);
         }
-    }
-
-    private static IRootSerializer RootInUse(out MessagePackSerializerOptions options)
-    {
-        var root = sRoot ?? throw NoRoot();
-        options = OptionsInUse();
-        return root;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static MessagePackSerializerOptions OptionsInUse()
-    {
-        var options = sOptions ?? throw NoRoot();
-        // Written once: a store per call would keep the line of these statics busy on every thread.
-        if (!sUsed)
-        {
-            sUsed = true;
-        }
-
-        return options;
     }
 
     internal static InvalidOperationException NoRoot() => new("MPSerializer used before Setup: no root serializer");
+
+    private sealed class Installed(IRootSerializer root, MessagePackSerializerOptions options)
+    {
+        public IRootSerializer Root { get; } = root;
+
+        /// <summary>The root's writer and reader forms, when it has them.</summary>
+        public IMessagePackRootSerializer? WriterRoot { get; } = root as IMessagePackRootSerializer;
+
+        public MessagePackSerializerOptions Options { get; } = options;
+    }
 
     private readonly struct RootWrite(IMessagePackRootSerializer root) : MessagePackArrays.IWrite<IQSerializable?>
     {

@@ -17,6 +17,7 @@ public static class MessagePackArrays
     private static readonly ConditionalWeakTable<IFormatterResolver, MessagePackSerializerOptions> sOptionsByResolver = new();
 
     // The outermost write of a thread, the one on every send, takes this writer without further lookups.
+    // Between writes it holds the last array written, at most one per thread that serialized.
     [ThreadStatic]
     private static GrowableArrayWriter? sOutermost;
 
@@ -185,7 +186,8 @@ public static class MessagePackArrays
         /// <summary>The writer most recently rented, which lets go of the caller's array.</summary>
         public void ReturnWriter(GrowableArrayWriter sink)
         {
-            sink.Release();
+            // Nested writes are rare and their arrays often short-lived: not worth keeping.
+            sink.ReleaseArray();
             mWritersInUse--;
         }
     }

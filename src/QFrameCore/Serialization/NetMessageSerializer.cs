@@ -19,9 +19,9 @@ public sealed class NetMessageSerializer : INetMessageSerializer
 
         // Reads stop at the end of the body, so a root that reports more has miscounted or read past it.
         // Less is taken: roots may not count what they skip, and servers may pad bodies.
-        if (readSize < 0 || readSize > segment.Count)
+        if ((uint)readSize > (uint)segment.Count)
         {
-            throw new MessagePackSerializationException($"body of {segment.Count} bytes read as {readSize} bytes, msgtype: {msgType}");
+            throw Miscounted(segment.Count, readSize, msgType);
         }
 
         return message;
@@ -32,4 +32,8 @@ public sealed class NetMessageSerializer : INetMessageSerializer
     // Out of line, so the cast above stays small enough to be inlined into every send.
     private static InvalidCastException NotAMessage(object data)
         => new($"{data.GetType().FullName} is not an {nameof(IQSerializable)} message");
+
+    // Out of line, so the message's formatting stays out of every receive's frame.
+    private static MessagePackSerializationException Miscounted(int bodyLength, int readSize, int msgType)
+        => new($"body of {bodyLength} bytes read as {readSize} bytes, msgtype: {msgType}");
 }
