@@ -90,14 +90,12 @@ internal static class CellConversion
     {
         public static bool TryParse(ReadOnlySpan<char> cell, out string value)
         {
-            value = Unescape(cell, mayHoldEscapes: true);
+            value = cell.Contains('\\') ? Unescape(cell) : new string(cell);
             return true;
         }
 
-        /// <param name="mayHoldEscapes">False when the cell is known to hold no backslash, which spares the look for one.</param>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static string Unescape(ReadOnlySpan<char> cell, bool mayHoldEscapes) =>
-            mayHoldEscapes && cell.Contains('\\') ? new string(cell).Replace("\\n", "\n", StringComparison.Ordinal) : new string(cell);
+        /// <summary>The text of a cell that holds a backslash.</summary>
+        public static string Unescape(ReadOnlySpan<char> cell) => new string(cell).Replace("\\n", "\n", StringComparison.Ordinal);
     }
 
     /// <summary>Exact member names by length and ordinal compare; numbers, combinations and spaces go to the general parse.</summary>

@@ -53,6 +53,10 @@ internal static class CsvRowReader<T>
     /// <summary>Construction first, then the columns in order: an empty cell or a JSON null leaves the member.</summary>
     private static void Emit(ILGenerator il, ConstructorInfo? constructor, RecordMember<T>?[] members)
     {
+        // With the parsers' statics set up first, a reader compiled at once reads their tables directly
+        // instead of asking the runtime for them at every cell.
+        RuntimeHelpers.RunClassConstructor(typeof(CellConversion).TypeHandle);
+        RuntimeHelpers.RunClassConstructor(typeof(PlainNumber).TypeHandle);
         var record = il.DeclareLocal(typeof(T));
         // The last bound first: one range check, after which the JIT knows every other bound is in range.
         EmitBound(il, 2 * members.Length - 1);
@@ -83,7 +87,9 @@ internal static class CsvRowReader<T>
                 il.Emit(OpCodes.Ldarg_3);
             }
             il.Emit(OpCodes.Ldloca, value);
-            il.Emit(OpCodes.Call, member.Type == typeof(string) ? readText : readCell.MakeGenericMethod(CellConversion.ParserOf(member.Type), member.Type));
+            var parser = CellConversion.ParserOf(member.Type);
+            RuntimeHelpers.RunClassConstructor(parser.TypeHandle);
+            il.Emit(OpCodes.Call, member.Type == typeof(string) ? readText : readCell.MakeGenericMethod(parser, member.Type));
             il.Emit(OpCodes.Brfalse, skip);
             member.EmitAssign(il, record, value);
             il.MarkLabel(skip);
@@ -125,7 +131,7 @@ internal static class CsvRowReader<T>
     private static bool ReadText(string text, int start, int end, bool escapes, TextPool pool, out string value)
     {
         var cell = CsvScanner.Cell(text, start, end);
-        value = cell.IsEmpty ? "" : escapes && cell.Contains('\\') ? CellConversion.Text.Unescape(cell, true) : pool.Get(cell);
+        value = cell.IsEmpty ? "" : escapes && cell.Contains('\\') ? CellConversion.Text.Unescape(cell) : pool.Get(cell);
         return !cell.IsEmpty;
     }
 }
