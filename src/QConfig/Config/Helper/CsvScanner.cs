@@ -58,7 +58,7 @@ internal static class CsvScanner
     public static ReadOnlySpan<char> Cell(string text, int start, int end)
     {
         // Read per cell of every row: the scanner's bounds lie inside the text, so no check is repeated.
-        // The text is never null here: its first character without the empty span a null would give.
+        // The text is never null here, so its first character is taken without the null test of a span.
         ref var first = ref Unsafe.AsRef(in text.GetPinnableReference());
         if (end - start >= 2)
         {
