@@ -42,7 +42,8 @@ public sealed class JobPipelineTests
         harness.Manager.AddJob(job);
         Assert.Same(job, request.Job);
         Assert.Equal(ParseStatus.NotStarted, request.Status);
-        harness.StepUntil(() => !request.IsPending);
+        // The Finished callback runs on the parsing thread after the request stops pending: wait for it too.
+        harness.StepUntil(() => harness.Stages.StagesOf(request).Contains(StageRecorder.Callback));
 
         Assert.True(request.Success);
         Assert.Equal("text", request.Result);
