@@ -19,7 +19,7 @@ public static class MessagePackArrays
     // How often a thread off the owner's stack asks whether the owner has gone.
     private const int WRITES_PER_CLAIM = 4096;
 
-    // The outermost write of a thread, the one on every send, takes this writer without further lookups.
+    // The outermost write of a thread off the owner's stack takes this writer; the owner's is the same object.
     // Between writes it holds the last array written, at most one per thread that serialized.
     [ThreadStatic]
     private static GrowableArrayWriter? sOutermost;

@@ -27,8 +27,6 @@ internal sealed unsafe class StackOwnedWriter
         mWriter = writer;
     }
 
-    internal static Thread? OwnerThread => sOwner?.mThread;
-
     /// <summary>The owner's writer when the caller runs on the owner's stack; none on every other thread.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static GrowableArrayWriter? OfCaller()
