@@ -15,6 +15,9 @@ internal sealed class GrowableArrayWriter : IBufferWriter<byte>
     /// <summary>Between <see cref="Reset"/> and <see cref="Release"/> or <see cref="ReleaseArray"/>.</summary>
     public bool InUse { get; private set; }
 
+    /// <summary>Outermost writes its thread made through the thread-static lookup.</summary>
+    public int OffStackWrites { get; set; }
+
     public int Written
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -43,6 +43,7 @@ public static class MPSerializer
     {
         sSetUp = null;
         sInUse = null;
+        StackOwnedWriter.ResetForTests();
         MessagePackSerializer.DefaultOptions = MessagePackSerializerOptions.Standard;
     }
 

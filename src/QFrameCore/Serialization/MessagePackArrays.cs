@@ -16,7 +16,10 @@ public static class MessagePackArrays
 
     private static readonly ConditionalWeakTable<IFormatterResolver, MessagePackSerializerOptions> sOptionsByResolver = new();
 
-    // The outermost write of a thread, the one on every send, takes this writer without further lookups.
+    // How often a thread off the owner's stack asks whether the owner has gone.
+    private const int WRITES_PER_CLAIM = 4096;
+
+    // The outermost write of a thread off the owner's stack takes this writer; the owner's is the same object.
     // Between writes it holds the last array written, at most one per thread that serialized.
     [ThreadStatic]
     private static GrowableArrayWriter? sOutermost;
@@ -39,7 +42,7 @@ public static class MessagePackArrays
     internal static int Write<T, TWrite>(ref byte[] bytes, int offset, T value, MessagePackSerializerOptions options, TWrite write)
         where TWrite : struct, IWrite<T>
     {
-        var sink = sOutermost ??= new GrowableArrayWriter();
+        var sink = StackOwnedWriter.OfCaller() ?? ThreadWriter();
         if (sink.InUse)
         {
             return WriteNested(ref bytes, offset, value, options, write);
@@ -54,6 +57,18 @@ public static class MessagePackArrays
         {
             sink.Release();
         }
+    }
+
+    private static GrowableArrayWriter ThreadWriter()
+    {
+        var sink = sOutermost ??= new GrowableArrayWriter();
+        // A thread's first write, and every so often another, may take over from an owner that has ended.
+        if (sink.OffStackWrites++ % WRITES_PER_CLAIM == 0)
+        {
+            StackOwnedWriter.TryClaim(sink);
+        }
+
+        return sink;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -184,10 +184,18 @@ public class MPSerializerTests : InstalledSerializer
             for (int i = 0; i < 2000; i++)
             {
                 var message = new Envelope($"t{t}", new ChatMessage(i, new string((char)('a' + t), i % 50)));
-                var read = MPSerializer.Deserialize(MPSerializer.SerializeUnsafe(message));
-                if (!message.Equals(read))
+                try
                 {
-                    failures.Enqueue($"{t}/{i}");
+                    var read = MPSerializer.Deserialize(MPSerializer.SerializeUnsafe(message));
+                    if (!message.Equals(read))
+                    {
+                        failures.Enqueue($"{t}/{i}");
+                    }
+                }
+                catch (Exception e)
+                {
+                    // On a thread of its own, an escaping exception would end the whole test run.
+                    failures.Enqueue($"{t}/{i}: {e.GetType().Name}");
                 }
             }
         })).ToList();
